@@ -1,0 +1,63 @@
+namespace Ember;
+
+public static class SleepTimeout
+{
+    public const int NeverSleep = -1;
+    public const int SystemSetting = -2;
+}
+
+public enum ScreenOrientation { Unknown, Portrait, PortraitUpsideDown, LandscapeLeft, LandscapeRight, AutoRotation }
+
+/// <summary>The window's size in pixels and the screen settings a phone would have.</summary>
+public static class Screen
+{
+    public static int width => Engine.Host?.Width ?? 1024;
+    public static int height => Engine.Host?.Height ?? 768;
+    public static float dpi => 96f;
+    public static int sleepTimeout { get; set; } = SleepTimeout.SystemSetting;
+    public static ScreenOrientation orientation { get; set; } = ScreenOrientation.LandscapeLeft;
+    public static bool autorotateToPortrait { get; set; }
+    public static bool autorotateToPortraitUpsideDown { get; set; }
+    public static bool autorotateToLandscapeLeft { get; set; } = true;
+    public static bool autorotateToLandscapeRight { get; set; } = true;
+
+    internal static void Reset()
+    {
+        sleepTimeout = SleepTimeout.SystemSetting;
+        orientation = ScreenOrientation.LandscapeLeft;
+    }
+}
+
+/// <summary>The application: playing state, frame rate, folders, quitting.</summary>
+public static class Application
+{
+    public static bool isPlaying { get; internal set; }
+    public static int targetFrameRate { get; set; } = -1;
+    public static string persistentDataPath { get; set; } = System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "Lumentrack");
+    public static string temporaryCachePath { get; set; } = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "Lumentrack");
+    public static string platform => OperatingSystem.IsWindows() ? "Windows" : OperatingSystem.IsMacOS() ? "OSX" : "Linux";
+    public static bool isMobilePlatform => false;
+    public static string version { get; set; } = "1.0.0";
+    public static string identifier { get; set; } = "com.lumentrack.app";
+
+    /// <summary>Raised once when the application is about to end.</summary>
+    public static event Action? quitting;
+
+    /// <summary>Asks the host to end after the current frame.</summary>
+    public static void Quit() => QuitRequested = true;
+
+    public static bool QuitRequested { get; internal set; }
+
+    /// <summary>Opens an address with the system's opener (the host decides what it accepts).</summary>
+    public static void OpenURL(string url) => Engine.Host?.OpenUrl(url);
+
+    internal static void RaiseQuitting() => quitting?.Invoke();
+
+    internal static void Reset()
+    {
+        isPlaying = false;
+        targetFrameRate = -1;
+        QuitRequested = false;
+        quitting = null;
+    }
+}
