@@ -145,6 +145,7 @@ public static class Engine
         World.Reset();
         Routines.Reset();
         Resources.Reset();
+        Camera.ResetAll();
         foreach (var s in systems) s.Reset();
         Time.Reset();
         Input.Reset();

@@ -245,6 +245,7 @@ internal static class World
             case GameObject go: DestroyTree(go, detach: true); break;
             case Transform t: DestroyTree(t.gameObject, detach: true); break;
             case Component c: DestroyComponent(c); break;
+            case Texture tex: tex.Release(); tex.IsDestroyed = true; break;
             default: o.IsDestroyed = true; break;
         }
     }

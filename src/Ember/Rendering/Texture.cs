@@ -1,0 +1,201 @@
+namespace Ember;
+
+public enum FilterMode { Point, Bilinear, Trilinear }
+public enum TextureWrapMode { Repeat, Clamp }
+public enum TextureFormat { RGBA32, RGB24, Alpha8 }
+
+/// <summary>Base of textures. The backend keeps its own copy keyed on the texture and its version.</summary>
+public abstract class Texture : EngineObject
+{
+    public int width { get; protected set; }
+    public int height { get; protected set; }
+    public FilterMode filterMode { get; set; } = FilterMode.Bilinear;
+    public TextureWrapMode wrapMode { get; set; } = TextureWrapMode.Clamp;
+
+    /// <summary>Bumped whenever the pixels change; the backend uploads again when it differs.</summary>
+    public int Version { get; protected set; }
+
+    /// <summary>What the backend holds for this texture (a GPU handle); null until drawn.</summary>
+    public object? BackendData { get; set; }
+
+    /// <summary>Releases what the backend holds; called when the texture is destroyed.</summary>
+    public static Action<Texture>? ReleaseHook { get; set; }
+
+    internal void Release()
+    {
+        if (BackendData != null) ReleaseHook?.Invoke(this);
+        BackendData = null;
+    }
+}
+
+/// <summary>
+/// A texture with pixels in managed memory, rows from the bottom up (row 0 is the bottom row),
+/// so screen reads and texture coordinates share one origin.
+/// </summary>
+public sealed class Texture2D : Texture
+{
+    Color32[] pixels;
+
+    public Texture2D(int width, int height, TextureFormat format = TextureFormat.RGBA32, bool mipChain = false)
+    {
+        if (width <= 0 || height <= 0 || (long)width * height > 64L * 1024 * 1024)
+            throw new ArgumentOutOfRangeException(nameof(width), $"bad texture size {width}x{height}");
+        this.width = width;
+        this.height = height;
+        this.format = format;
+        pixels = new Color32[width * height];
+        isReadable = true;
+    }
+
+    public TextureFormat format { get; private set; }
+
+    /// <summary>False once made non-readable: pixel reads then fail, as on a device.</summary>
+    public bool isReadable { get; private set; }
+
+    public Color32[] GetPixels32()
+    {
+        EnsureReadable();
+        return (Color32[])pixels.Clone();
+    }
+
+    /// <summary>The live pixel array, for the backend's upload; do not keep it.</summary>
+    public ReadOnlySpan<Color32> PixelData => pixels;
+
+    public Color GetPixel(int x, int y)
+    {
+        EnsureReadable();
+        x = Math.Clamp(x, 0, width - 1);
+        y = Math.Clamp(y, 0, height - 1);
+        return pixels[y * width + x].ToColor();
+    }
+
+    /// <summary>Bilinear sample at normalized coordinates (0,0 bottom-left).</summary>
+    public Color GetPixelBilinear(float u, float v)
+    {
+        EnsureReadable();
+        float fx = u * width - 0.5f, fy = v * height - 0.5f;
+        int x0 = (int)MathF.Floor(fx), y0 = (int)MathF.Floor(fy);
+        float tx = fx - x0, ty = fy - y0;
+        var a = Color.Lerp(GetPixel(x0, y0), GetPixel(x0 + 1, y0), tx);
+        var b = Color.Lerp(GetPixel(x0, y0 + 1), GetPixel(x0 + 1, y0 + 1), tx);
+        return Color.Lerp(a, b, ty);
+    }
+
+    public void SetPixel(int x, int y, Color c)
+    {
+        EnsureReadable();
+        if ((uint)x >= (uint)width || (uint)y >= (uint)height) return;
+        pixels[y * width + x] = c.ToColor32();
+    }
+
+    public void SetPixels32(Color32[] data)
+    {
+        EnsureReadable();
+        if (data.Length != pixels.Length) throw new ArgumentException($"expected {pixels.Length} pixels, got {data.Length}");
+        Array.Copy(data, pixels, data.Length);
+    }
+
+    public void SetPixels32(ReadOnlySpan<Color32> data)
+    {
+        EnsureReadable();
+        if (data.Length != pixels.Length) throw new ArgumentException($"expected {pixels.Length} pixels, got {data.Length}");
+        data.CopyTo(pixels);
+    }
+
+    public void Fill(Color32 c)
+    {
+        EnsureReadable();
+        Array.Fill(pixels, c);
+    }
+
+    /// <summary>Resizes, dropping the pixels.</summary>
+    public void Reinitialize(int w, int h)
+    {
+        if (w <= 0 || h <= 0 || (long)w * h > 64L * 1024 * 1024) throw new ArgumentOutOfRangeException(nameof(w));
+        width = w;
+        height = h;
+        pixels = new Color32[w * h];
+        Version++;
+    }
+
+    /// <summary>Makes the changed pixels visible; optionally frees the managed copy's readability.</summary>
+    public void Apply(bool updateMipmaps = true, bool makeNoLongerReadable = false)
+    {
+        Version++;
+        if (makeNoLongerReadable) isReadable = false;
+    }
+
+    void EnsureReadable()
+    {
+        if (!isReadable) throw new InvalidOperationException($"texture '{name}' is not readable");
+    }
+
+    /// <summary>Copies a rectangle of the last drawn screen (origin bottom-left) into this texture at (x, y).</summary>
+    public void ReadPixels(Rect source, int destX, int destY)
+    {
+        EnsureReadable();
+        var screen = ScreenCapture.Provider?.Invoke();
+        if (screen == null) return;
+        int sx0 = (int)source.x, sy0 = (int)source.y, w = (int)source.width, h = (int)source.height;
+        for (int y = 0; y < h; y++)
+        {
+            int sy = sy0 + y, dy = destY + y;
+            if (sy < 0 || sy >= screen.Height || dy < 0 || dy >= height) continue;
+            for (int x = 0; x < w; x++)
+            {
+                int sx = sx0 + x, dx = destX + x;
+                if (sx < 0 || sx >= screen.Width || dx < 0 || dx >= width) continue;
+                pixels[dy * width + dx] = screen.Pixels[sy * screen.Width + sx];
+            }
+        }
+    }
+
+    /// <summary>A one-colour texture.</summary>
+    public static Texture2D Solid(Color c, int size = 4)
+    {
+        var t = new Texture2D(size, size) { name = "solid" };
+        t.Fill(c.ToColor32());
+        t.Apply();
+        return t;
+    }
+
+    static Texture2D? white;
+    public static Texture2D whiteTexture => white ??= Solid(Color.White);
+}
+
+/// <summary>A texture that cameras can draw into.</summary>
+public sealed class RenderTexture : Texture
+{
+    public RenderTexture(int width, int height, int depth = 24)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width));
+        this.width = width;
+        this.height = height;
+        this.depth = depth;
+    }
+
+    public int depth { get; }
+
+    /// <summary>Marks the contents changed (the backend bumps this after drawing into it).</summary>
+    public void MarkDrawn() => Version++;
+}
+
+/// <summary>Pixels of the screen, rows from the bottom up.</summary>
+public sealed class ScreenPixels
+{
+    public ScreenPixels(int width, int height, Color32[] pixels)
+    {
+        Width = width; Height = height; Pixels = pixels;
+    }
+
+    public int Width { get; }
+    public int Height { get; }
+    public Color32[] Pixels { get; }
+}
+
+/// <summary>Reads the last drawn frame. The window host provides the real screen; headless gives none.</summary>
+public static class ScreenCapture
+{
+    /// <summary>Set by the host: the pixels of the last drawn frame, or null when nothing is drawn.</summary>
+    public static Func<ScreenPixels?>? Provider { get; set; }
+}
