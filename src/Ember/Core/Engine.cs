@@ -10,8 +10,10 @@ public interface IHost
     /// <summary>Real seconds since the host started.</summary>
     float RealTime { get; }
     IInputSource? Input { get; }
-    /// <summary>Draws the current state of the world into the window (or nowhere).</summary>
+    /// <summary>Draws the current state of the world into the window (or nowhere), without showing it yet.</summary>
     void Draw();
+    /// <summary>Shows what was drawn; called after the end-of-frame routines, so they can still read the frame.</summary>
+    void Present();
     /// <summary>Opens an address with the system's opener; the host decides what it accepts.</summary>
     void OpenUrl(string url);
 }
@@ -110,6 +112,7 @@ public static class Engine
 
         Routines.RunEndOfFrame();
         RunSystems(FramePhase.EndOfFrame);
+        Host?.Present();
         World.FlushDestroy();
     }
 
@@ -183,6 +186,7 @@ public sealed class HeadlessHost : IHost
     public Action? OnDraw { get; set; }
 
     public void Draw() => OnDraw?.Invoke();
+    public void Present() { }
     public void OpenUrl(string url) => OpenedUrls.Add(url);
 
     /// <summary>Runs one frame of the fixed frame time.</summary>
