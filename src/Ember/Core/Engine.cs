@@ -180,7 +180,9 @@ public sealed class HeadlessHost : IHost
     public float FrameTime { get; set; }
     public float RealTime => real;
     public ScriptedInput ScriptedInput { get; } = new();
-    public IInputSource? Input => ScriptedInput;
+    /// <summary>The input the engine reads: the scripted input unless another source is set.</summary>
+    public IInputSource? Input => InputSource ?? ScriptedInput;
+    public IInputSource? InputSource { get; set; }
     public List<string> OpenedUrls { get; } = new();
     /// <summary>Called in place of drawing, for hosts that render offscreen.</summary>
     public Action? OnDraw { get; set; }

@@ -258,6 +258,14 @@ public static class SceneManager
         persistent.AddRoot(root);
     }
 
+    /// <summary>The loaded scenes, and with <paramref name="includePersistent"/> the scene of objects that survive scene loads.</summary>
+    public static List<Scene> GetLoadedScenes(bool includePersistent)
+    {
+        var list = new List<Scene>(loaded);
+        if (includePersistent && persistent != null) list.Add(persistent);
+        return list;
+    }
+
     /// <summary>The loaded scenes plus the scene of surviving objects.</summary>
     internal static IEnumerable<Scene> AllLoadedScenes()
     {

@@ -1,0 +1,109 @@
+using System.Net;
+using Ember;
+using Lumentrack.App.Automation;
+
+namespace Lumentrack.App;
+
+/// <summary>The executable: reads the options, sets up the data folder and the content, picks a host and runs.</summary>
+public static class Launcher
+{
+    public const int ExitUsage = 2;
+    public const int ExitNoDisplay = 3;
+    public const int ExitFailure = 1;
+
+    public static int Main(string[] args)
+    {
+        Options options;
+        try
+        {
+            options = Options.Parse(args);
+        }
+        catch (OptionsException e)
+        {
+            Console.Error.WriteLine($"lumentrack: {e.Message}");
+            Console.Error.WriteLine(Options.Usage);
+            return ExitUsage;
+        }
+        if (options.Help)
+        {
+            Console.WriteLine(Options.Usage);
+            return 0;
+        }
+        try
+        {
+            return new AppRun(options).Run();
+        }
+        catch (AppStartException e)
+        {
+            Console.Error.WriteLine($"lumentrack: {e.Message}");
+            return e.ExitCode;
+        }
+    }
+}
+
+/// <summary>A start-up problem the user can act on; printed as one line.</summary>
+public sealed class AppStartException(string message, int exitCode) : Exception(message)
+{
+    public int ExitCode { get; } = exitCode;
+}
+
+/// <summary>One run of the app on one host.</summary>
+public sealed partial class AppRun
+{
+    readonly Options options;
+    AutomationServer? server;
+    AutomationDriver? driver;
+
+    public AppRun(Options options) => this.options = options;
+
+    public int Run()
+    {
+        if (options.Headless) return RunHeadless();
+        return RunWindow();
+    }
+
+    int RunHeadless()
+    {
+        var host = new HeadlessHost();
+        var input = new InjectedInput(host.ScriptedInput);
+        host.InputSource = input;
+        StartEngine(host, input);
+        try
+        {
+            if (driver != null && options.Frames == null)
+            {
+                driver.RunHeadless(host.Step);
+            }
+            else
+            {
+                int frames = options.Frames ?? int.MaxValue;
+                for (int i = 0; i < frames && !Application.QuitRequested; i++)
+                {
+                    host.Step();
+                    if (driver != null) driver.PumpFrame();
+                }
+            }
+        }
+        finally
+        {
+            StopEngine();
+        }
+        return 0;
+    }
+
+    void StartServer(InjectedInput input)
+    {
+        if (options.AutomationPort is not { } port) return;
+        server = new AutomationServer(IPAddress.Loopback, port);
+        server.Start();
+        driver = new AutomationDriver(server, input);
+        Console.WriteLine($"automation: listening on 127.0.0.1:{server.Port}");
+        Console.Out.Flush();
+    }
+
+    void StopEngine()
+    {
+        Engine.Shutdown();
+        server?.Dispose();
+    }
+}

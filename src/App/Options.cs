@@ -1,0 +1,81 @@
+namespace Lumentrack.App;
+
+/// <summary>The desktop port's command-line options.</summary>
+public sealed class Options
+{
+    public bool Help { get; private set; }
+    public bool Headless { get; private set; }
+    public int? Frames { get; private set; }
+    public string? ScreenshotPath { get; private set; }
+    public string? DataDir { get; private set; }
+    public string? RemoteConfigUrl { get; private set; }
+    public string? AnalyticsUrl { get; private set; }
+    public bool Verbose { get; private set; }
+    public int? AutomationPort { get; private set; }
+
+    public const string Usage = """
+        Lumentrack: a ghost train for small children.
+
+        Usage: Lumentrack [options]
+
+          --help                 show this help and exit
+          --headless             run without a window (fixed frame time, nothing drawn)
+          --frames N             run N frames, then exit with code 0
+          --screenshot PATH      with --frames N: write frame N as a PNG to PATH, then exit (needs a window)
+          --data-dir DIR         where the preference store, photos and analytics live
+                                 (default: the user's data folder, e.g. ~/.local/share/Lumentrack)
+          --remote-config URL    fetch the remote configuration (a JSON object of strings) from URL
+          --analytics-url URL    also post analytics events to URL (they are always kept locally)
+          --verbose              write the engine's log to standard error
+          --automation PORT      serve the automation interface on 127.0.0.1:PORT (0 picks a free port)
+
+        Without --remote-config or --analytics-url the app sends nothing anywhere.
+        """;
+
+    /// <summary>Parses the arguments; throws <see cref="OptionsException"/> with a message for the user.</summary>
+    public static Options Parse(IReadOnlyList<string> args)
+    {
+        var o = new Options();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    throw new OptionsException($"{a} needs a value");
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "--help": case "-h": o.Help = true; break;
+                case "--headless": o.Headless = true; break;
+                case "--verbose": o.Verbose = true; break;
+                case "--frames":
+                    if (!int.TryParse(Value(), out var n) || n < 1) throw new OptionsException("--frames needs a whole number of at least 1");
+                    o.Frames = n;
+                    break;
+                case "--screenshot": o.ScreenshotPath = Value(); break;
+                case "--data-dir": o.DataDir = Value(); break;
+                case "--remote-config": o.RemoteConfigUrl = HttpUrl(a, Value()); break;
+                case "--analytics-url": o.AnalyticsUrl = HttpUrl(a, Value()); break;
+                case "--automation":
+                    if (!int.TryParse(Value(), out var p) || p < 0 || p > 65535) throw new OptionsException("--automation needs a port from 0 to 65535");
+                    o.AutomationPort = p;
+                    break;
+                default: throw new OptionsException($"unknown option '{a}'");
+            }
+        }
+        if (o.ScreenshotPath != null && o.Frames == null) throw new OptionsException("--screenshot needs --frames N");
+        if (o.ScreenshotPath != null && o.Headless) throw new OptionsException("--screenshot needs a window; leave out --headless");
+        return o;
+    }
+
+    static string HttpUrl(string option, string value)
+    {
+        if (!Uri.TryCreate(value, UriKind.Absolute, out var u) || (u.Scheme != Uri.UriSchemeHttp && u.Scheme != Uri.UriSchemeHttps))
+            throw new OptionsException($"{option} needs an http or https address, not '{value}'");
+        return value;
+    }
+}
+
+public sealed class OptionsException(string message) : Exception(message);

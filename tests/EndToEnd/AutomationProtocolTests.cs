@@ -1,0 +1,144 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using System.Text.Json.Nodes;
+using Ember;
+using Lumentrack.App.Automation;
+
+namespace Lumentrack.EndToEnd;
+
+/// <summary>The server and driver in-process on the headless host, through a real socket.</summary>
+public sealed class AutomationProtocolTests : IDisposable
+{
+    readonly AutomationServer server;
+    readonly Thread mainThread;
+    readonly CancellationTokenSource stop = new();
+    readonly TcpClient client;
+    readonly StreamReader reader;
+    readonly Stream stream;
+
+    public sealed class Counter : Behaviour
+    {
+        public int Taps;
+        public System.Numerics.Vector3 Offset;
+        public Color Tint = Color.White;
+        public int Add(int a, int b = 1) => Taps += a + b;
+        public void Fail() => throw new InvalidOperationException("on purpose");
+        protected override void Update() { if (Input.GetMouseButtonDown(0)) Taps++; }
+    }
+
+    public AutomationProtocolTests()
+    {
+        Engine.Reset(clearRegistries: true);
+        Log.Sink = (_, _) => { };
+        server = new AutomationServer(IPAddress.Loopback, 0);
+        server.Start();
+        var host = new HeadlessHost();
+        var input = new InjectedInput(host.ScriptedInput);
+        host.InputSource = input;
+        var driver = new AutomationDriver(server, input);
+        var ready = new ManualResetEventSlim();
+        mainThread = new Thread(() =>
+        {
+            Engine.Start(host);
+            SceneManager.CreateScene("Test");
+            new GameObject("root").AddComponent<Counter>();
+            ready.Set();
+            driver.RunHeadless(host.Step, stop.Token);
+        }) { IsBackground = true };
+        mainThread.Start();
+        ready.Wait();
+        client = new TcpClient();
+        client.Connect(IPAddress.Loopback, server.Port);
+        stream = client.GetStream();
+        reader = new StreamReader(stream, Encoding.UTF8);
+    }
+
+    JsonObject Send(string line)
+    {
+        var bytes = Encoding.UTF8.GetBytes(line + "\n");
+        stream.Write(bytes);
+        var answer = reader.ReadLine() ?? throw new IOException("server closed");
+        return JsonNode.Parse(answer)!.AsObject();
+    }
+
+    [Theory]
+    [InlineData("this is not json", "not JSON")]
+    [InlineData("[1, 2, 3]", "must be a JSON object")]
+    [InlineData("{\"id\": 1}", "missing \"cmd\"")]
+    [InlineData("{\"id\": 2, \"cmd\": \"dance\"}", "unknown command 'dance'")]
+    [InlineData("{\"id\": 3, \"cmd\": \"get\", \"path\": \"nowhere\", \"member\": \"name\"}", "no object at 'nowhere'")]
+    [InlineData("{\"id\": 4, \"cmd\": \"get\", \"path\": \"root\", \"component\": \"Lumentrack.EndToEnd.AutomationProtocolTests+Counter\", \"member\": \"Nope\"}", "no public member 'Nope'")]
+    [InlineData("{\"id\": 5, \"cmd\": \"call\", \"path\": \"root\", \"component\": \"Lumentrack.EndToEnd.AutomationProtocolTests+Counter\", \"member\": \"Fail\"}", "on purpose")]
+    [InlineData("{\"id\": 6, \"cmd\": \"step\", \"frames\": -2}", "whole number")]
+    public void Bad_requests_get_an_error_and_the_connection_keeps_serving(string line, string expected)
+    {
+        var a = Send(line);
+        Assert.False(a["ok"]!.GetValue<bool>());
+        Assert.Contains(expected, a["error"]!.GetValue<string>());
+        var after = Send("{\"id\": 99, \"cmd\": \"time\"}");
+        Assert.True(after["ok"]!.GetValue<bool>());
+        Assert.Equal(99, after["id"]!.GetValue<int>());
+    }
+
+    [Fact]
+    public void A_too_long_line_is_refused_without_losing_the_connection()
+    {
+        var huge = "{\"id\": 1, \"cmd\": \"time\", \"pad\": \"" + new string('x', AutomationServer.MaxLineBytes + 10) + "\"}";
+        var a = Send(huge);
+        Assert.False(a["ok"]!.GetValue<bool>());
+        Assert.Contains("longer than", a["error"]!.GetValue<string>());
+        Assert.True(Send("{\"id\": 2, \"cmd\": \"scenes\"}")["ok"]!.GetValue<bool>());
+    }
+
+    [Fact]
+    public void The_clock_stands_still_between_requests_and_step_advances_exactly()
+    {
+        int F() => Send("{\"id\": 1, \"cmd\": \"time\"}")["result"]!["frame"]!.GetValue<int>();
+        int f0 = F();
+        Thread.Sleep(200);
+        Assert.Equal(f0, F());
+        var s = Send("{\"id\": 2, \"cmd\": \"step\", \"frames\": 7}");
+        Assert.Equal(f0 + 7, s["result"]!["frame"]!.GetValue<int>());
+    }
+
+    [Fact]
+    public void Get_set_call_and_tap_reach_the_game()
+    {
+        const string c = "Lumentrack.EndToEnd.AutomationProtocolTests+Counter";
+        var set = Send($"{{\"id\": 1, \"cmd\": \"set\", \"path\": \"root\", \"component\": \"{c}\", \"member\": \"Offset.y\", \"value\": 2.5}}");
+        Assert.True(set["ok"]!.GetValue<bool>(), set.ToJsonString());
+        var got = Send($"{{\"id\": 2, \"cmd\": \"get\", \"path\": \"root\", \"component\": \"{c}\", \"member\": \"Offset\"}}");
+        Assert.Equal("[0,2.5,0]", got["result"]!.ToJsonString());
+        Send($"{{\"id\": 3, \"cmd\": \"set\", \"path\": \"root\", \"component\": \"{c}\", \"member\": \"Tint\", \"value\": [1, 0, 0]}}");
+        Assert.Equal("[1,0,0,1]", Send($"{{\"id\": 4, \"cmd\": \"get\", \"path\": \"root\", \"component\": \"{c}\", \"member\": \"Tint\"}}")["result"]!.ToJsonString());
+        var called = Send($"{{\"id\": 5, \"cmd\": \"call\", \"path\": \"root\", \"component\": \"{c}\", \"member\": \"Add\", \"args\": [10]}}");
+        Assert.Equal(11, called["result"]!.GetValue<int>());
+        Assert.True(Send("{\"id\": 6, \"cmd\": \"tap\", \"x\": 10, \"y\": 20}")["ok"]!.GetValue<bool>());
+        var taps = Send($"{{\"id\": 7, \"cmd\": \"get\", \"path\": \"root\", \"component\": \"{c}\", \"member\": \"Taps\"}}");
+        Assert.Equal(12, taps["result"]!.GetValue<int>());
+        var pos = Send("{\"id\": 8, \"cmd\": \"get\", \"type\": \"Ember.Input\", \"member\": \"mousePosition\"}");
+        Assert.Equal("[10,20]", pos["result"]!.ToJsonString());
+        var found = Send($"{{\"id\": 9, \"cmd\": \"find\", \"component\": \"{c}\"}}");
+        Assert.Equal("root", found["result"]![0]!["path"]!.GetValue<string>());
+    }
+
+    [Theory]
+    [InlineData("0.0.0.0")]
+    [InlineData("192.0.2.1")]
+    [InlineData("::")]
+    public void The_server_refuses_any_address_but_loopback(string address)
+    {
+        var e = Assert.Throws<ArgumentException>(() => new AutomationServer(IPAddress.Parse(address), 0));
+        Assert.Contains("loopback", e.Message);
+    }
+
+    public void Dispose()
+    {
+        client.Dispose();
+        stop.Cancel();
+        mainThread.Join(5000);
+        server.Dispose();
+        Engine.Reset(clearRegistries: true);
+    }
+}
