@@ -325,6 +325,20 @@ public sealed class PrefsTests : IDisposable
     }
 
     [Fact]
+    public void UnmakeableFolderLeavesAWorkingStoreWhoseSavesReportFailure()
+    {
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(Path.Combine(dir, "blocker"), "a file where the folder should be");
+        Prefs.Open(Path.Combine(dir, "blocker", "prefs.json"));
+        Assert.Contains("cannot create the folder", Assert.Single(log));
+
+        Prefs.SetInt("a", 1);
+        Assert.Equal(1, Prefs.GetInt("a"));
+        Assert.False(Prefs.Save());
+        Assert.Equal(2, log.Count);
+    }
+
+    [Fact]
     public void StoreFileIsVersionedJsonWithTypedValues()
     {
         Prefs.Open(file);

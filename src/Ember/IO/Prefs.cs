@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text.Encodings.Web;
 using System.Text.Json;
 
 namespace Ember;
@@ -88,7 +89,15 @@ public static class Prefs
             if (path != null) Close();
             var full = Path.GetFullPath(filePath);
             var dir = Path.GetDirectoryName(full);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            try
+            {
+                if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // The store still works in memory; every save will then report its failure.
+                Log($"Prefs: cannot create the folder of '{full}': {e.Message}");
+            }
 
             DiscardUnfinishedSave(full);
             values.Clear();
@@ -324,12 +333,19 @@ public static class Prefs
         }
     }
 
+    static readonly JsonWriterOptions WriterOptions = new()
+    {
+        Indented = true,
+        // A local file, never embedded in HTML: keep non-ASCII text readable.
+        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+    };
+
     static byte[] Serialize()
     {
         var keys = new List<string>(values.Keys);
         keys.Sort(StringComparer.Ordinal);
         using var ms = new MemoryStream();
-        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
+        using (var w = new Utf8JsonWriter(ms, WriterOptions))
         {
             w.WriteStartObject();
             w.WriteString("format", FormatName);
