@@ -1,0 +1,15 @@
+namespace Lumentrack.Bench;
+
+/// <summary>Benchmarks of the game; each prints one summary line.</summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        if (args.Length == 0 || args[0] is "--help" or "-h")
+        {
+            Console.WriteLine("usage: dotnet run -c Release --project bench -- <startup|drive> [--headless]");
+            return args.Length == 0 ? 2 : 0;
+        }
+        return Benchmarks.Run(args);
+    }
+}
