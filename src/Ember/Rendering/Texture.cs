@@ -150,6 +150,35 @@ public sealed class Texture2D : Texture
         }
     }
 
+    /// <summary>Replaces size and pixels with a decoded PNG; false (texture unchanged) when the data is not a readable PNG.</summary>
+    public bool LoadImage(ReadOnlySpan<byte> data, bool markNonReadable = false)
+    {
+        Imaging.Image img;
+        try { img = Imaging.Png.Decode(data); }
+        catch (Imaging.ImageFormatException e)
+        {
+            Log.Warning($"texture '{name}': {e.Message}");
+            return false;
+        }
+        width = img.Width;
+        height = img.Height;
+        pixels = new Color32[width * height];
+        for (int y = 0; y < height; y++)
+            Array.Copy(img.Pixels, (height - 1 - y) * width, pixels, y * width, width);
+        Apply(false, markNonReadable);
+        return true;
+    }
+
+    /// <summary>The pixels as a PNG file; opaque textures (RGB24) are written without alpha.</summary>
+    public byte[] EncodeToPNG()
+    {
+        EnsureReadable();
+        var img = new Imaging.Image(width, height);
+        for (int y = 0; y < height; y++)
+            Array.Copy(pixels, y * width, img.Pixels, (height - 1 - y) * width, width);
+        return Imaging.Png.Encode(img, format == TextureFormat.RGB24 ? Imaging.PngChannels.Rgb : Imaging.PngChannels.Auto);
+    }
+
     /// <summary>A one-colour texture.</summary>
     public static Texture2D Solid(Color c, int size = 4)
     {
