@@ -77,7 +77,7 @@ public abstract partial class Tween
     {
         get
         {
-            if (complete) return loops < 0 ? LoopAt(position, true) + 1 : loops;
+            if (complete) return loops < 0 ? LoopAt(position, false) + 1 : loops;
             if (duration <= 0f) return 0;
             return (int)Math.Min(Math.Floor(position / duration), loops < 0 ? int.MaxValue : loops);
         }

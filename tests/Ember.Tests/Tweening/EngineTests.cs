@@ -93,7 +93,7 @@ public class EngineTests : TweenTestBase
         var third = Tween.To(() => n.Position, v => n.Position = v, Vector3.One, 1f).SetId("TrainUI");
         Assert.Equal(new Tween[] { first, second, third }, Tween.TweensById("TrainUI"));
         Assert.True(Tween.IsTweening("TrainUI"));
-        Assert.Equal(2, Tween.Pause("TrainUI") - 1);
+        Assert.Equal(3, Tween.Pause("TrainUI"));
         Assert.False(Tween.IsTweening("TrainUI"));
         Assert.True(Tween.IsTweening("TrainUI", alsoPaused: true));
     }

@@ -210,4 +210,24 @@ public class SequenceTests : TweenTestBase
         Run(10);
         Assert.Equal(1f, y);
     }
+
+    [Fact]
+    public void Callback_only_sequence_fires_on_its_first_update()
+    {
+        var calls = new List<string>();
+        var seq = Tween.Sequence().InsertCallback(0f, () => calls.Add("first")).AppendCallback(() => calls.Add("second"));
+        Assert.Equal(0f, seq.Duration);
+        Run(1);
+        Assert.Equal(new[] { "first", "second" }, calls);
+        Assert.False(seq.IsActive);
+    }
+
+    [Fact]
+    public void Callbacks_at_the_start_fire_again_on_every_restarted_cycle()
+    {
+        int starts = 0;
+        Tween.Sequence().AppendCallback(() => starts++).Append(X(1f, 0.5f)).SetLoops(3);
+        Run(100);
+        Assert.Equal(3, starts);
+    }
 }
