@@ -147,4 +147,15 @@ public class EasingTests
         Assert.InRange(left, 0.4999f, 0.5f);
         Assert.InRange(right, 0.5f, 0.5001f);
     }
+
+    [Theory]
+    [InlineData(Ease.QuartInOut, 0f)]
+    [InlineData(Ease.CubicInOut, 0f)]
+    [InlineData(Ease.Linear, -1f)]
+    [InlineData(Ease.ElasticOut, float.NaN)]
+    public void Duration_not_above_zero_gives_the_end_value_instead_of_nan(Ease ease, float d)
+    {
+        Assert.Equal(5f, Easing.Value(ease, 0f, 2f, 3f, d));
+        Assert.Equal(0f, Easing.Value((Ease)41, 0f, 2f, 3f, d));
+    }
 }

@@ -117,4 +117,17 @@ public class PathTests : TweenTestBase
         RunFor(0.5f, 0.1f);
         Assert.Equal(Vector3.Zero, pos);
     }
+
+    [Fact]
+    public void From_path_runs_from_the_last_waypoint_back_to_the_current_point()
+    {
+        pos = new Vector3(1, 1, 1);
+        Tween.Path(() => pos, p => pos = p, new[] { new Vector3(1, 1, 3), new Vector3(5, 1, 3) }, 6f).From().SetEase(Ease.Linear);
+        Run(1, 0f);
+        Assert.Equal(new Vector3(5, 1, 3), pos);
+        RunFor(5f, 0.1f);
+        Assert.True(Vector3.Distance(new Vector3(1, 1, 2), pos) < 1e-3f, pos.ToString());
+        RunFor(1f, 0.1f);
+        Assert.Equal(new Vector3(1, 1, 1), pos);
+    }
 }

@@ -230,4 +230,55 @@ public class SequenceTests : TweenTestBase
         Run(100);
         Assert.Equal(3, starts);
     }
+
+    [Fact]
+    public void Restart_mid_way_puts_every_part_back_to_its_start()
+    {
+        x = 1f; y = 5f;
+        var seq = Tween.Sequence().Append(X(2f, 1f)).Append(Y(0f, 1f)).Append(X(3f, 1f)).SetAutoKill(false);
+        RunFor(2.5f, 0.1f);
+        Assert.Equal(2.5f, x, 1e-4f);
+        Assert.Equal(0f, y);
+        seq.Restart();
+        Assert.Equal(1f, x);
+        Assert.Equal(5f, y);
+        RunFor(0.5f, 0.1f);
+        Assert.Equal(1.5f, x, 1e-4f);
+        seq.Rewind();
+        Assert.Equal(1f, x);
+        Assert.False(seq.IsPlaying);
+    }
+
+    [Fact]
+    public void Looping_part_plays_all_its_cycles_inside_the_sequence()
+    {
+        int partSteps = 0;
+        var seq = Tween.Sequence()
+            .Append(X(1f, 0.5f).SetLoops(2, LoopType.Yoyo).OnStepComplete(() => partSteps++))
+            .Append(Y(1f, 0.5f));
+        Assert.Equal(1.5f, seq.Duration, 1e-6f);
+        RunFor(0.8f, 0.1f);
+        Assert.Equal(0.4f, x, 1e-4f);
+        Assert.Equal(0f, y);
+        RunFor(0.5f, 0.1f);
+        Assert.Equal(0f, x);
+        Assert.Equal(0.6f, y, 1e-4f);
+        Assert.Equal(2, partSteps);
+    }
+
+    [Fact]
+    public void Sequence_turned_round_mid_way_goes_back_and_forth()
+    {
+        var seq = Tween.Sequence().Append(X(1f, 1f)).Append(Y(1f, 1f)).SetAutoKill(false);
+        RunFor(1.5f, 0.1f);
+        seq.PlayBackwards();
+        RunFor(1f, 0.1f);
+        Assert.Equal(0.5f, x, 1e-4f);
+        Assert.Equal(0f, y);
+        seq.PlayForward();
+        RunFor(1.5f, 0.1f);
+        Assert.Equal(1f, x);
+        Assert.Equal(1f, y);
+        Assert.True(seq.IsComplete);
+    }
 }

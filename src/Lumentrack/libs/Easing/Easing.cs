@@ -11,7 +11,15 @@ public static class Easing
     const float BackS = 1.70158f;
 
     /// <summary>The eased value of <paramref name="equation"/>; b at t = 0, b + c at t = d. Unknown curves give 0.</summary>
-    public static float Value(Ease equation, float t, float b, float c, float d) => equation switch
+    /// <remarks>A duration that is not above 0 gives the end value, as a move that takes no time, rather than NaN.</remarks>
+    public static float Value(Ease equation, float t, float b, float c, float d)
+    {
+        if ((uint)equation > (uint)Ease.BackOutIn) return 0f;
+        if (!(d > 0f)) return b + c;
+        return Curve(equation, t, b, c, d);
+    }
+
+    static float Curve(Ease equation, float t, float b, float c, float d) => equation switch
     {
         Ease.Linear => Linear(t, b, c, d),
         Ease.QuadIn => QuadIn(t, b, c, d),
