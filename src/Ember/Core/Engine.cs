@@ -64,6 +64,7 @@ public static class Engine
     /// <summary>Binds the engine to a host and starts the clocks.</summary>
     public static void Start(IHost host)
     {
+        EngineServices.InstallDefaults();
         Host = host;
         Application.isPlaying = true;
         clock.Restart();
@@ -160,6 +161,15 @@ public static class Engine
             Resources.ClearRegistry();
         }
         Host = null;
+    }
+}
+
+/// <summary>The engine's own services that every run has.</summary>
+public static class EngineServices
+{
+    public static void InstallDefaults()
+    {
+        Tweening.TweenSystem.Install();
     }
 }
 
