@@ -1,0 +1,36 @@
+using Ember.Tweening;
+
+namespace Kiln;
+
+/// <summary>Plays every authored tween of an id and calls back once they have all completed a step.</summary>
+public static class TweenUtility
+{
+    static readonly List<Tween> found = new();
+
+    public static void PlayForward(string id, Action? onComplete = null) => Run(id, onComplete, static t => t.PlayForward());
+
+    public static void PlayBackwards(string id, Action? onComplete = null) => Run(id, onComplete, static t => t.PlayBackwards());
+
+    public static void RestarCallback(string id, Action? onComplete = null) => Run(id, onComplete, static t => t.Restart(true));
+
+    static void Run(string id, Action? onComplete, Action<Tween> play)
+    {
+        found.Clear();
+        Tween.TweensById(id, found);
+        int l = found.Count, j = 0;
+        if (l == 0) return;
+        // One counter for the whole call; it replaces whatever step callback the tweens had.
+        Action counter = () =>
+        {
+            j++;
+            if (j >= l) onComplete?.Invoke();
+        };
+        var tweens = found.ToArray();
+        found.Clear();
+        foreach (var t in tweens)
+        {
+            t.OnStepComplete(counter);
+            play(t);
+        }
+    }
+}
