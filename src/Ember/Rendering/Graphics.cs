@@ -70,12 +70,17 @@ public struct ViewDesc
     };
 }
 
-/// <summary>The lights of the world for lit materials: an ambient colour and one directional light.</summary>
+/// <summary>The lights of the world for lit materials: an ambient colour, one directional light and optional linear fog.</summary>
 public struct SceneLighting
 {
     public Color Ambient;
+    /// <summary>The direction the light travels (a light's forward).</summary>
     public Vector3 LightDirection;
     public Color LightColor;
+    public bool Fog;
+    public Color FogColor;
+    /// <summary>Distances from the eye where fog starts and where it hides everything.</summary>
+    public float FogStart, FogEnd;
 
     public static SceneLighting Default => new()
     {

@@ -11,7 +11,8 @@ public sealed class Mesh : EngineObject
     Color32[] cols = Array.Empty<Color32>();
     int[] tris = Array.Empty<int>();
 
-    public Vector3[] vertices { get => verts; set { verts = value ?? Array.Empty<Vector3>(); Changed(); } }
+    /// <summary>Setting the vertices recomputes the bounds, so culling never sees stale ones.</summary>
+    public Vector3[] vertices { get => verts; set { verts = value ?? Array.Empty<Vector3>(); RecalculateBounds(); Changed(); } }
     public Vector3[] normals { get => norms; set { norms = value ?? Array.Empty<Vector3>(); Changed(); } }
     public Vector2[] uv { get => uvs; set { uvs = value ?? Array.Empty<Vector2>(); Changed(); } }
     public Color32[] colors32 { get => cols; set { cols = value ?? Array.Empty<Color32>(); Changed(); } }
@@ -38,7 +39,17 @@ public sealed class Mesh : EngineObject
     {
         verts = Array.Empty<Vector3>(); norms = Array.Empty<Vector3>(); uvs = Array.Empty<Vector2>();
         cols = Array.Empty<Color32>(); tris = Array.Empty<int>();
+        bounds = default;
         Changed();
+    }
+
+    /// <summary>Replaces this mesh with the parts merged into one (each through its transform, tinted by its colour).</summary>
+    public void CombineMeshes(IReadOnlyList<CombineInstance> parts)
+    {
+        var b = new MeshBuilder();
+        for (int i = 0; i < parts.Count; i++)
+            if (parts[i].mesh != null) b.Append(parts[i].mesh, parts[i].transform, parts[i].color);
+        b.Fill(this);
     }
 
     public void RecalculateBounds()
@@ -91,6 +102,8 @@ public sealed class Material : EngineObject
         shader = source.shader;
         color = source.color;
         mainTexture = source.mainTexture;
+        mainTextureOffset = source.mainTextureOffset;
+        mainTextureScale = source.mainTextureScale;
         emission = source.emission;
         renderQueue = source.renderQueue;
         doubleSided = source.doubleSided;
