@@ -170,6 +170,7 @@ public static class EngineServices
     public static void InstallDefaults()
     {
         Tweening.TweenSystem.Install();
+        RenderPipeline.UI = UI.UIRenderer.Install();
     }
 }
 
