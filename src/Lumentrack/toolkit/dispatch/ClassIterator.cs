@@ -17,6 +17,9 @@ public class ClassIterator<T> where T : class
     /// <summary>The number of slots in the storage (not the number of entries).</summary>
     public int Length => array.Length;
 
+    /// <summary>The number of entries.</summary>
+    public int Count => length;
+
     public void Add(T? t)
     {
         if (t == null || IndexOf(t) != -1) return;
