@@ -165,6 +165,22 @@ public class AnalyticsTests : EngineTest
     }
 
     [Fact]
+    public void A_post_that_hangs_holds_up_neither_recording_nor_reading_nor_closing()
+    {
+        var server = Serve(async (req, res) => await res.Stall());
+        var c = Client(server.Url(), new AnalyticsOptions { PostTimeout = TimeSpan.FromSeconds(60) });
+        c.LogEvent("selfy", ("item_id", "first"));
+        Assert.True(Eventually(() => server.RequestCount == 1));
+
+        c.LogEvent("selfy", ("item_id", "second"));
+        Assert.Equal(new[] { "first", "second" }, c.Events().Select(e => e["item_id"]));
+
+        var closing = Task.Run(c.Dispose);
+        Assert.True(TestWait.Done(closing, 5), "closing waited for the hanging post");
+        Assert.All(c.Events(), e => Assert.False(e.Sent));
+    }
+
+    [Fact]
     public void Unsent_events_survive_a_restart_and_go_out_when_the_collector_answers()
     {
         var down = Client($"http://127.0.0.1:{TestHttpServer.ClosedPort()}/", new AnalyticsOptions { PostInterval = TimeSpan.FromSeconds(60) });

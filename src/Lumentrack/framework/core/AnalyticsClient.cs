@@ -95,6 +95,9 @@ public sealed class AnalyticsClient : IDisposable
     bool disposed;
 
     // Posting state, worker only.
+    Task<bool>? inflight;
+    long inflightLast;
+    DateTime inflightStarted;
     DateTime windowStart = DateTime.MinValue;
     int attemptsInWindow;
     DateTime nextAttempt = DateTime.MinValue;
@@ -310,8 +313,13 @@ public sealed class AnalyticsClient : IDisposable
                 try
                 {
                     Drain(db);
-                    if (stop) break;
-                    if (collector != null) PostDue(db);
+                    if (collector != null) PostStep(db);
+                    if (stop)
+                    {
+                        // The stop cancelled a post in flight; one that made it through is still marked sent.
+                        if (inflight != null && inflight.Wait(Options.PostTimeout)) PostStep(db);
+                        break;
+                    }
                 }
                 catch (Exception e) when (e is SqliteException or IOException)
                 {
@@ -327,6 +335,8 @@ public sealed class AnalyticsClient : IDisposable
     {
         if (!queue.IsEmpty) return TimeSpan.Zero;
         if (collector == null) return Timeout.InfiniteTimeSpan;
+        // A post in flight wakes the worker when it ends.
+        if (inflight != null) return inflight.IsCompleted ? TimeSpan.Zero : Timeout.InfiniteTimeSpan;
         if (Scalar(db, "SELECT COUNT(*) FROM events WHERE sent = 0") == 0) return Timeout.InfiniteTimeSpan;
         var due = NextPostTime() - DateTime.UtcNow;
         return due < TimeSpan.Zero ? TimeSpan.Zero : due;
@@ -424,32 +434,44 @@ public sealed class AnalyticsClient : IDisposable
         return Convert.ToInt64(cmd.ExecuteScalar(), CultureInfo.InvariantCulture);
     }
 
-    /// <summary>Posts batches while events wait and the attempts of the current window allow.</summary>
-    void PostDue(SqliteConnection db)
+    /// <summary>
+    /// Takes the outcome of a finished post, then starts the next one when events wait and the window's
+    /// attempts allow. Posts run on the network while the worker goes on writing and reading.
+    /// </summary>
+    void PostStep(SqliteConnection db)
     {
-        while (!stopping.IsCancellationRequested)
+        if (inflight != null)
         {
-            var now = DateTime.UtcNow;
-            if (now - windowStart >= Options.PostInterval)
-            {
-                windowStart = now;
-                attemptsInWindow = 0;
-            }
-            if (attemptsInWindow >= Options.MaxPostAttempts || now < nextAttempt) return;
-
-            var batch = Unsent(db, Options.BatchSize);
-            if (batch.Count == 0) return;
-            attemptsInWindow++;
-            if (!Post(batch))
+            if (!inflight.IsCompleted) return;
+            bool ok = inflight.Result;
+            inflight = null;
+            if (ok) MarkSent(db, inflightLast);
+            else
             {
                 Interlocked.Increment(ref failedPosts);
                 // Spread the window's remaining attempts over it rather than spending them at once.
-                nextAttempt = now + Options.PostInterval / Math.Max(1, Options.MaxPostAttempts);
+                nextAttempt = inflightStarted + Options.PostInterval / Math.Max(1, Options.MaxPostAttempts);
                 return;
             }
-            MarkSent(db, batch[^1].Id);
-            Drain(db);
         }
+        if (stopping.IsCancellationRequested) return;
+
+        var now = DateTime.UtcNow;
+        if (now - windowStart >= Options.PostInterval)
+        {
+            windowStart = now;
+            attemptsInWindow = 0;
+        }
+        if (attemptsInWindow >= Options.MaxPostAttempts || now < nextAttempt) return;
+
+        var batch = Unsent(db, Options.BatchSize);
+        if (batch.Count == 0) return;
+        attemptsInWindow++;
+        inflightLast = batch[^1].Id;
+        inflightStarted = now;
+        var post = PostAsync(Payload(batch), batch.Count);
+        inflight = post;
+        post.ContinueWith(_ => wake.Set(), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
     static List<(long Id, string Time, string Kind, string Name, string Parameters)> Unsent(SqliteConnection db, int limit)
@@ -472,7 +494,7 @@ public sealed class AnalyticsClient : IDisposable
         cmd.ExecuteNonQuery();
     }
 
-    bool Post(List<(long Id, string Time, string Kind, string Name, string Parameters)> batch)
+    static byte[] Payload(List<(long Id, string Time, string Kind, string Name, string Parameters)> batch)
     {
         var ms = new MemoryStream();
         using (var w = new Utf8JsonWriter(ms))
@@ -495,23 +517,25 @@ public sealed class AnalyticsClient : IDisposable
             w.WriteEndArray();
             w.WriteEndObject();
         }
+        return ms.ToArray();
+    }
+
+    async Task<bool> PostAsync(byte[] payload, int count)
+    {
         try
         {
             using var cts = CancellationTokenSource.CreateLinkedTokenSource(stopping.Token);
             cts.CancelAfter(Options.PostTimeout);
-            using var msg = new HttpRequestMessage(HttpMethod.Post, collector)
-            {
-                Content = new ByteArrayContent(ms.ToArray()),
-            };
+            using var msg = new HttpRequestMessage(HttpMethod.Post, collector) { Content = new ByteArrayContent(payload) };
             msg.Content.Headers.ContentType = new("application/json") { CharSet = "utf-8" };
-            using var resp = HttpTransport.Client.Send(msg, HttpCompletionOption.ResponseHeadersRead, cts.Token);
+            using var resp = await HttpTransport.Client.SendAsync(msg, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
             if (resp.IsSuccessStatusCode) return true;
-            Log.Warning($"analytics: the collector answered {(int)resp.StatusCode}; {batch.Count} events stay queued");
+            Log.Warning($"analytics: the collector answered {(int)resp.StatusCode}; {count} events stay queued");
             return false;
         }
         catch (Exception e) when (e is HttpRequestException or OperationCanceledException or IOException)
         {
-            Log.Warning($"analytics: posting failed ({e.Message}); {batch.Count} events stay queued");
+            Log.Warning($"analytics: posting failed ({e.Message}); {count} events stay queued");
             return false;
         }
     }
