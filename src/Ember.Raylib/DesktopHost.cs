@@ -60,11 +60,18 @@ public sealed unsafe partial class DesktopHost : IHost, IDisposable
         releaseHook = resources.Release;
         captureProvider = Capture;
         fontLoader = RaylibFonts.Load;
+        InstallServices();
+        ApplyTargetFps();
+        clock.Start();
+    }
+
+    /// <summary>Points the engine's screen capture, texture release and font loading at this window (done when it opens).</summary>
+    public void InstallServices()
+    {
+        if (disposed) return;
         Texture.ReleaseHook = releaseHook;
         ScreenCapture.Provider = captureProvider;
         Font.Loader = fontLoader;
-        ApplyTargetFps();
-        clock.Start();
     }
 
     public string Title

@@ -76,12 +76,17 @@ public sealed class WindowTests : IDisposable
     {
         RenderPipeline.UI = null;
         Engine.Reset(clearRegistries: true);
+        // Headless tests share the process: leave them no window services.
+        Texture.ReleaseHook = null;
+        ScreenCapture.Provider = null;
+        Font.Loader = null;
     }
 
     DesktopHost Start()
     {
         var host = window.Host;
         Engine.Start(host);
+        host.InstallServices();
         return host;
     }
 
@@ -280,6 +285,61 @@ public sealed class WindowTests : IDisposable
         public RenderTextureUI(RenderTexture rt, Rect rect) { this.rt = rt; this.rect = rect; }
         public void DrawForCamera(Camera camera, IGraphics g) { }
         public void DrawOverlay(IGraphics g, int w, int h) => g.DrawQuad(rt, Quad.Rect(rect, new Rect(0, 0, 1, 1), Color.White));
+    }
+
+    sealed class ScissorUI : IUIRenderer
+    {
+        public void DrawForCamera(Camera camera, IGraphics g) { }
+
+        public void DrawOverlay(IGraphics g, int w, int h)
+        {
+            var full = new Rect(0, 0, 1, 1);
+            g.SetScissor(new Rect(300, 20, 40, 40));
+            g.DrawQuad(null, Quad.Rect(new Rect(250, 0, 200, 200), full, Color.Red));
+            g.SetScissor(null);
+            var dim = new Color(0.3f, 0, 0, 1);
+            g.DrawQuad(null, Quad.Rect(new Rect(500, 20, 100, 40), full, dim), BlendKind.Additive);
+            g.DrawQuad(null, Quad.Rect(new Rect(550, 20, 100, 40), full, dim), BlendKind.Additive);
+        }
+    }
+
+    [SkippableFact]
+    public void Scissor_limits_quads_and_additive_quads_add_up()
+    {
+        var host = Start();
+        var cam = MakeCamera(new Vector3(0, 0, -5));
+        cam.backgroundColor = Color.Black;
+        RenderPipeline.UI = new ScissorUI();
+        host.RunFrames(2);
+        var shot = host.Capture()!;
+        Dominant(At(shot, 320, 40), 'r', "inside the scissor");
+        Assert.True(At(shot, 280, 40).r < 10 && At(shot, 320, 100).r < 10, "nothing outside the scissor");
+        Assert.InRange(At(shot, 520, 40).r, 70, 84);
+        Assert.InRange(At(shot, 575, 40).r, 146, 160);
+    }
+
+    [SkippableFact]
+    public void A_camera_that_clears_only_depth_draws_over_the_picture_below()
+    {
+        var host = Start();
+        var world = MakeCamera(new Vector3(0, 0, -5));
+        world.cullingMask = 1 << 8;
+        var overlay = MakeCamera(new Vector3(0, 0, -5));
+        overlay.tag = "Untagged";
+        overlay.depth = 1;
+        overlay.clearFlags = CameraClearFlags.Depth;
+        overlay.cullingMask = 1 << 9;
+        var wall = Place(MeshBuilder.Quad(20, 20), new Material(ShaderKind.Unlit) { color = new Color(0, 0, 1) }, new Vector3(0, 0, 2));
+        wall.gameObject.layer = 8;
+        // Behind the wall in the world, but its camera starts with a fresh depth buffer.
+        var ball = Place(MeshBuilder.Sphere(0.8f), new Material(ShaderKind.Unlit) { color = Color.Green }, new Vector3(0, 0, 6));
+        ball.gameObject.layer = 9;
+
+        host.RunFrames(2);
+        host.SaveScreenshot(ShotPath("window-depth-only-clear"));
+        var shot = host.Capture()!;
+        Dominant(At(shot, world.WorldToScreenPoint(ball.transform.position)), 'g', "the overlay camera's ball");
+        Dominant(At(shot, 100, 100), 'b', "the first camera's wall, kept by a depth-only clear");
     }
 
     sealed class GrabAtEndOfFrame : Behaviour
