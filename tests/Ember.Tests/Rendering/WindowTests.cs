@@ -342,6 +342,41 @@ public sealed class WindowTests : IDisposable
         Dominant(At(shot, 100, 100), 'b', "the first camera's wall, kept by a depth-only clear");
     }
 
+    [SkippableFact]
+    public void Changed_meshes_and_textures_are_uploaded_again()
+    {
+        var host = Start();
+        var cam = MakeCamera(new Vector3(0, 0, -5));
+        var b = new MeshBuilder { Color = new Color32(255, 0, 0, 255) };
+        b.AddCube(1.5f);
+        var mesh = b.ToMesh("changing");
+        var tex = Texture2D.Solid(Color.White);
+        var mat = new Material(ShaderKind.Unlit) { mainTexture = tex };
+        var r = Place(mesh, mat, new Vector3(-1.5f, 0, 0));
+        var ui = new PanelUI();
+        RenderPipeline.UI = ui;
+        host.RunFrames(1);
+        var at = cam.WorldToScreenPoint(r.transform.position);
+        Dominant(At(host.Capture()!, at), 'r', "first mesh colours");
+
+        b.Clear();
+        b.Color = new Color32(0, 255, 0, 255);
+        b.AddCube(1.5f);
+        b.Fill(mesh);
+        ui.Picture.Fill(new Color32(255, 0, 0, 255));
+        ui.Picture.Apply();
+        host.RunFrames(1);
+        var shot = host.Capture()!;
+        Dominant(At(shot, at), 'g', "mesh colours after the change");
+        Dominant(At(shot, 120, 100), 'r', "panel texture after the change");
+
+        tex.Fill(new Color32(0, 0, 0, 255));
+        tex.Apply();
+        host.RunFrames(1);
+        var dark = At(host.Capture()!, at);
+        Assert.True(dark.g < 10, $"a black texture darkens the mesh, got {dark}");
+    }
+
     sealed class GrabAtEndOfFrame : Behaviour
     {
         public Texture2D? Grabbed;
