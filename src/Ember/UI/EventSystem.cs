@@ -257,11 +257,11 @@ public sealed class EventSystem : Behaviour
             p.dragging = true;
         }
         if (!p.dragging) return;
-        // a drag is not a tap: the pressed object is let go without a click
+        // A drag is not a tap: no click follows it, and a pressed object other than the dragged one is let go.
+        p.eligibleForClick = false;
         if (p.pointerPress != p.pointerDrag)
         {
             ExecuteEvents.Execute(p.pointerPress, p, ExecuteEvents.pointerUpHandler);
-            p.eligibleForClick = false;
             p.pointerPress = null;
             p.rawPointerPress = null;
         }
