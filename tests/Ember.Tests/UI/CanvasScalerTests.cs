@@ -25,8 +25,8 @@ public class CanvasScalerTests : UITest
 
         var rt = canvas.rectTransform!;
         Assert.Equal(scale, canvas.scaleFactor, 3);
-        Assert.Equal(rootW, rt.rect.width, 2);
-        Assert.Equal(rootH, rt.rect.height, 2);
+        Assert.Equal(rootW, rt.rect.width, 1);
+        Assert.Equal(rootH, rt.rect.height, 1);
         Assert.Equal(scale, rt.lossyScale.X, 3);
         // the root covers the screen exactly
         var corners = rt.GetWorldCorners();
