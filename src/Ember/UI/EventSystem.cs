@@ -117,10 +117,15 @@ public sealed class EventSystem : Behaviour
     {
         UISystem.Ensure();
         if (current is { } es) return es;
+        // made while a scene is being built, it wakes only with the scene: hand out the same one meanwhile
+        if (ensured != null && !ensured.IsDestroyed && ensured.enabled) return ensured;
         var go = new GameObject("EventSystem");
         DontDestroyOnLoad(go);
-        return go.AddComponent<EventSystem>();
+        ensured = go.AddComponent<EventSystem>();
+        return ensured;
     }
+
+    internal static EventSystem? ensured;
 
     /// <summary>The pointer as processed in the last frame.</summary>
     public PointerEventData pointerEventData => pointerData ??= new PointerEventData(this);

@@ -60,6 +60,14 @@ public class DrawTests : UITest
         nested.enabled = false;
         DrawOverlay();
         Assert.Equal(new[] { 2, 4, 1 }, DrawnTags());
+
+        // switching the parent off hides the nested canvas too, and leaves its rectangle alone
+        nested.enabled = true;
+        nested.rectTransform!.sizeDelta = new Vector2(40, 40);
+        root.enabled = false;
+        DrawOverlay();
+        Assert.Equal(new[] { 1 }, DrawnTags());
+        Assert.Equal(new Vector2(40, 40), nested.rectTransform.sizeDelta);
     }
 
     [Fact]
