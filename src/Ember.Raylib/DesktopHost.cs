@@ -84,7 +84,11 @@ public sealed unsafe partial class DesktopHost : IHost, IDisposable
     public int Width => disposed ? 1 : Math.Max(1, RL.GetScreenWidth());
     public int Height => disposed ? 1 : Math.Max(1, RL.GetScreenHeight());
     public float RealTime => (float)clock.Elapsed.TotalSeconds;
-    public IInputSource? Input => input;
+    /// <summary>The input the engine reads: the window's own unless another source (which may wrap it) is set.</summary>
+    public IInputSource? Input => InputSource ?? input;
+    public IInputSource? InputSource { get; set; }
+    /// <summary>The window's own pointer and keys.</summary>
+    public IInputSource WindowInput => input;
 
     /// <summary>Draws the world into the back buffer; the loop shows it after the frame's end-of-frame work.</summary>
     public void Draw()

@@ -42,13 +42,36 @@ public static class DriveStandIn
         var canvas = Ui.Canvas("DriveCanvas", sortingOrder: 0);
         Ui.Text(Ui.Box("Title", canvas.transform, new Vector2(900, 120), new Vector2(0, 250)), "Lumentrack", 88, Ui.LanternGold);
 
-        new GameObject("DriveStandIn").AddComponent<StandInRoot>();
+        var root = new GameObject("DriveStandIn").AddComponent<StandInRoot>();
+        var play = Ui.Box("PlayButton", canvas.transform, new Vector2(180, 180), new Vector2(0, -200));
+        Ui.Image(play, PlaySprite(), Color.White, raycastTarget: true);
+        play.AddComponent<Button>().onClick.AddListener(root.OnPlay);
+    }
+
+    static Sprite PlaySprite()
+    {
+        var p = new Art.Painter(180, 180);
+        var c = new Vector2(90, 90);
+        p.Glow(c, 88, Ui.LanternGold, 0.5f);
+        p.Circle(c, 70, Color.FromHex("#FF8A3D"));
+        p.Circle(c, 60, Ui.LanternGold);
+        p.Polygon(new[] { c + new Vector2(-20, -32), c + new Vector2(-20, 32), c + new Vector2(34, 0) }, Color.FromHex("#FFFFFF"));
+        return p.ToSprite("PlayButton");
     }
 
     /// <summary>Waits for the framework, then shows the scene by ending the change.</summary>
-    sealed class StandInRoot : Behaviour
+    public sealed class StandInRoot : Behaviour
     {
-        protected override void Start() => StartRoutine(Run());
+        /// <summary>How often play was pressed in this scene.</summary>
+        public int Plays;
+
+        public void OnPlay() => Plays++;
+
+        protected override void Start()
+        {
+            _ = Lumentrack.Utility.Recode.Instance; // reads the records, storing the first-launch state
+            StartRoutine(Run());
+        }
 
         IEnumerator Run()
         {
