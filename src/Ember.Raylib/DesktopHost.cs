@@ -74,9 +74,9 @@ public sealed unsafe partial class DesktopHost : IHost, IDisposable
         Font.Loader = fontLoader;
     }
 
-    public string Title
+    public void SetTitle(string title)
     {
-        set => RL.SetWindowTitle(value);
+        if (!disposed) RL.SetWindowTitle(title);
     }
 
     // ---- IHost ----
@@ -124,7 +124,7 @@ public sealed unsafe partial class DesktopHost : IHost, IDisposable
     }
 
     internal static bool IsOpenable(Uri uri) =>
-        uri.Scheme is "http" or "https" or "market" or "itms-apps" or "itms-appss" || uri.Scheme == "mailto";
+        uri.Scheme is "http" or "https" or "market" or "itms-apps" or "itms-appss";
 
     // ---- the loop ----
 

@@ -342,6 +342,43 @@ public sealed class WindowTests : IDisposable
         Dominant(At(shot, 100, 100), 'b', "the first camera's wall, kept by a depth-only clear");
     }
 
+    [SkippableTheory]
+    // quad turn about Y, its parent's X scale, the light's turn about Y that meets the stretched quad head on
+    [InlineData(0f, 1f, 0f)]
+    [InlineData(30f, 1f, 30f)]
+    [InlineData(-50f, 1f, -50f)]
+    // Stretched after turning, the surface faces atan(tan 45 / 2) = 26.57 degrees round: normals need the inverse transpose.
+    [InlineData(45f, 2f, 26.565f)]
+    public void Lit_surfaces_follow_the_light_through_their_transform(float turn, float parentScale, float lightTurn)
+    {
+        var host = Start();
+        var cam = MakeCamera(new Vector3(0, 0, -5));
+        RenderSettings.ambientLight = new Color(0.2f, 0.2f, 0.2f);
+        var sun = new GameObject("sun").AddComponent<Light>();
+        sun.color = new Color(0.6f, 0.6f, 0.6f);
+        var parent = new GameObject("stretch");
+        parent.transform.localScale = new Vector3(parentScale, 1, 1);
+        var quad = Place(MeshBuilder.Quad(1.5f, 1.5f), new Material(ShaderKind.Lit), Vector3.Zero, new Vector3(0, turn, 0));
+        quad.transform.SetParent(parent.transform, false);
+        var at = cam.WorldToScreenPoint(Vector3.Zero);
+
+        // The quad faces -Z turned by its rotation; light travelling the opposite way lights it fully.
+        sun.transform.eulerAngles = new Vector3(0, lightTurn, 0);
+        host.RunFrames(1);
+        var full = At(host.Capture()!, at);
+        Assert.InRange(full.r, 200, 210); // 0.2 + 0.6 of white
+
+        sun.transform.eulerAngles = new Vector3(0, lightTurn + 180, 0);
+        host.RunFrames(1);
+        var back = At(host.Capture()!, at);
+        Assert.InRange(back.r, 48, 54); // ambient only
+
+        sun.transform.eulerAngles = new Vector3(0, lightTurn + 60, 0);
+        host.RunFrames(1);
+        var slant = At(host.Capture()!, at);
+        Assert.InRange(slant.r, 125, 131); // 0.2 + 0.6 * cos 60
+    }
+
     [SkippableFact]
     public void Changed_meshes_and_textures_are_uploaded_again()
     {
