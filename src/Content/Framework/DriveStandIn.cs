@@ -69,7 +69,9 @@ public static class DriveStandIn
 
         protected override void Start()
         {
-            _ = Lumentrack.Utility.Recode.Instance; // reads the records, storing the first-launch state
+            // Reading the records stores the first-launch state of every ghost.
+            foreach (var code in Enum.GetValues<Lumentrack.Utility.CharacterCode>())
+                _ = Lumentrack.Utility.Recode.Instance.GetCharacterData(code).State;
             StartRoutine(Run());
         }
 
