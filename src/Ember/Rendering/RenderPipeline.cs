@@ -158,6 +158,7 @@ public static class RenderPipeline
             if (!LayerMask.Contains(mask, r.gameObject.layer) || !r.HasContent) continue;
             var b = r.frameBounds;
             if (!InPlanes(b)) { stats.culledRenderers++; continue; }
+            WillRenderObject.Notify(r, cam);
             float depth = Vector3.Dot(b.center - eye, forward);
             int passes = r.PassCount;
             for (int p = 0; p < passes; p++)
