@@ -64,6 +64,21 @@ public class AnimeTests : LumenTest
     }
 
     [Fact]
+    public void A_play_asked_for_before_the_start_is_not_frozen_by_it()
+    {
+        var other = new GameObject("new ghost");
+        var child = new GameObject("Body");
+        child.transform.SetParent(other.transform, false);
+        other.AddComponent<Animator>().runtimeAnimatorController = animator.runtimeAnimatorController;
+        var fresh = other.AddComponent<Anime>();
+        int completed = 0;
+        fresh.Play("Jump");
+        fresh.OnComplete = () => completed++;
+        Host.Step(12);
+        Assert.Equal(1, completed);
+    }
+
+    [Fact]
     public void The_callback_stays_set_for_a_later_play()
     {
         int completed = 0;
