@@ -27,6 +27,7 @@ public sealed partial class AppRun
 
         StartServer(input);
         Engine.Start(host);
+        if (options.Verbose) StartupTiming.Install();
         SceneManager.LoadScene(FirstScene);
     }
 

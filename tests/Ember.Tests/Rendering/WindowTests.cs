@@ -15,28 +15,8 @@ public sealed class WindowFixture : IDisposable
     DesktopHost? host;
     string? skipReason;
 
-    [DllImport("libX11.so.6")] static extern IntPtr XOpenDisplay(string? name);
-    [DllImport("libX11.so.6")] static extern int XCloseDisplay(IntPtr display);
 
-    internal static bool TryDisplay(out string reason)
-    {
-        if (!OperatingSystem.IsLinux()) { reason = "window tests run on Linux under xvfb-run"; return false; }
-        var name = Environment.GetEnvironmentVariable("DISPLAY");
-        if (string.IsNullOrEmpty(name)) { reason = "DISPLAY is not set: no X display (run the tests under xvfb-run)"; return false; }
-        try
-        {
-            var d = XOpenDisplay(null);
-            if (d == IntPtr.Zero) { reason = $"the X display '{name}' does not answer"; return false; }
-            XCloseDisplay(d);
-        }
-        catch (DllNotFoundException)
-        {
-            reason = "libX11 is not installed";
-            return false;
-        }
-        reason = "";
-        return true;
-    }
+    internal static bool TryDisplay(out string reason) => DisplayProbe.TryOpen(out reason);
 
     /// <summary>The open window, or a skip with the reason there is none.</summary>
     public DesktopHost Host

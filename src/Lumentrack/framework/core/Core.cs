@@ -74,6 +74,9 @@ public class CoreManager : Behaviour
     public AnalyticsManager? AnalyManager { get; protected set; }
     public PropsDataManager? PropsManager { get; protected set; }
 
+    /// <summary>The root component if one is alive, without making one.</summary>
+    public static CoreManager? instanceIfAlive => _instance;
+
     /// <summary>The root component, made from the resource "Core" when there is none alive.</summary>
     public static CoreManager? instance
     {
