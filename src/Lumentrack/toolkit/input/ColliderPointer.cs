@@ -21,7 +21,9 @@ internal static class ColliderPointer
 
     public static void Add()
     {
-        if (listeners++ == 0) UpdateManager.Add(watch);
+        listeners++;
+        // Adding again is harmless and covers a dispatcher made anew since.
+        UpdateManager.Add(watch);
     }
 
     public static void Remove()
