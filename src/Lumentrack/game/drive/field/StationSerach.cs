@@ -1,0 +1,64 @@
+using Ember;
+using Ember.UI;
+using Kiln;
+
+namespace Lumentrack.Drive.Field;
+
+/// <summary>
+/// Tells which station the train stands at. Each search measures its distance to the train once a frame
+/// while the drive is in play; the station last entered is <see cref="Current"/>, shared by all searches.
+/// </summary>
+public class StationSerach : Behaviour
+{
+    static Station? current;
+
+    public Station? station;
+    public UIEvent onEnter = new();
+    public UIEvent onExit = new();
+
+    Action? update;
+
+    /// <summary>The station the train is at now, or none.</summary>
+    public static Station? Current => current;
+
+    /// <summary>True only while the title overlay exists and the child is driving.</summary>
+    public bool IsPlaying => TitleUI.Main.Instance != null && TitleUI.Main.IsPlaying;
+
+    protected override void Start()
+    {
+        update ??= OnUpdate;
+        UpdateManager.Add(update);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (update != null) UpdateManager.Remove(update);
+        // Only this search's own station is forgotten: another search may hold the train right now.
+        if (current == null || ReferenceEquals(current, station)) current = null;
+        onEnter.RemoveAllListeners();
+        onExit.RemoveAllListeners();
+    }
+
+    void OnUpdate()
+    {
+        if (Field.Main.Instance == null || !IsPlaying) return;
+        var st = station;
+        if (st == null) return;
+        var train = Train.Main.Instance;
+        if (train == null || train.DistanceTarget == null) return;
+        float d = System.Numerics.Vector3.Distance(transform.position, train.DistanceTarget.position);
+        if (d < So.Stage.Instance.StationDistance)
+        {
+            if (ReferenceEquals(current, st)) return;
+            current = st;
+            onEnter.Invoke();
+        }
+        else if (ReferenceEquals(current, st))
+        {
+            current = null;
+            onExit.Invoke();
+        }
+    }
+
+    internal static void ResetStatics() => current = null;
+}

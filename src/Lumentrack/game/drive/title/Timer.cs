@@ -1,0 +1,63 @@
+using Ember;
+using Kiln;
+
+namespace Lumentrack.Drive.TitleUI;
+
+/// <summary>
+/// The idle countdown back to the title: it counts only while the train stands and no catch result shows,
+/// and any touch on the screen starts it again.
+/// </summary>
+[Serializable]
+public class Timer
+{
+    /// <summary>Seconds of standing untouched before the title returns.</summary>
+    public float duration = 30f;
+    float current;
+    Action? callback;
+    Action? step;
+
+    public float Current => current;
+    public bool IsRunning => step != null && UpdateManager.Contains(step);
+
+    /// <summary>Starts counting with <paramref name="cbk"/> to call at the end; a count already running goes on.</summary>
+    public void Add(Action? cbk)
+    {
+        callback = cbk;
+        step ??= OnUpdate;
+        if (UpdateManager.Contains(step)) return;
+        current = 0f;
+        UpdateManager.Add(step);
+    }
+
+    public void Remove()
+    {
+        if (step != null) UpdateManager.Remove(step);
+    }
+
+    public void Reset() => current = 0f;
+
+    public void Dispose()
+    {
+        Remove();
+        callback = null;
+    }
+
+    /// <summary>One frame of the count.</summary>
+    public void OnUpdate()
+    {
+        // Without a train there is nothing standing to count.
+        var train = Train.Main.Instance;
+        if (train == null || train.IsRunning) return;
+        var panel = TrainControlUI.Main.Instance;
+        if (panel != null && panel.Result is { IsRunning: true }) return;
+        if (Input.GetMouseButton(0))
+        {
+            current = 0f;
+            return;
+        }
+        current += Time.deltaTime;
+        if (current < duration) return;
+        Remove();
+        callback?.Invoke();
+    }
+}
