@@ -10,6 +10,8 @@ public static partial class NightWorld
     const float CorridorHalf = 26f;
     /// <summary>The tunnel's arch: half width, height of the straight sides, and so a crown at 40.</summary>
     const float ArchHalf = 18f, ArchSide = 22f;
+    /// <summary>Segments of the arch's half circle, the same in the portals and the tube so they meet without cracks.</summary>
+    const int ArchSteps = 12;
 
     static readonly Color Rock = new(0.42f, 0.38f, 0.48f);
     static readonly Color Slope = new(0.20f, 0.34f, 0.32f);
@@ -109,7 +111,7 @@ public static partial class NightWorld
         float half = CorridorHalf + 4f;
         var outline = new List<Vector2>();
         outline.Add(new Vector2(-half, -1f));
-        const int steps = 12;
+        const int steps = ArchSteps;
         for (int s = 0; s <= steps; s++)
         {
             float u = -half + 2f * half * s / steps;
@@ -138,7 +140,7 @@ public static partial class NightWorld
     {
         var b = kit.Get("Tunnel", kit.Lit);
         var profile = new List<Vector2> { new(-ArchHalf, -1f), new(-ArchHalf, ArchSide) };
-        const int steps = 10;
+        const int steps = ArchSteps;
         for (int s = 1; s < steps; s++)
         {
             float a = MathF.PI - MathF.PI * s / steps;
@@ -146,7 +148,8 @@ public static partial class NightWorld
         }
         profile.Add(new Vector2(ArchHalf, ArchSide));
         profile.Add(new Vector2(ArchHalf, -1f));
-        float x0 = TunnelWestX - 4f, x1 = TunnelEastX + 4f;
+        // From the back of one portal frame to the back of the other: the frames' openings are the tube's ends.
+        float x0 = TunnelWestX + 3f, x1 = TunnelEastX - 3f;
         const int lengths = 8;
         var axis = new Vector2(0f, ArchSide);
         for (int j = 0; j < lengths; j++)

@@ -151,8 +151,8 @@ public static partial class NightWorld
         Shapes.Box(lit, new Vector3(-30f, 24f, -26.4f), new Vector3(22f, 22f, 1f), new Color(0.4f, 0.28f, 0.24f));
         Shapes.Panel(signs, new Vector3(-30f, 24f, -27.3f), -Vector3.UnitZ, 20f, 20f, Color.White, WorldArt.SignUv(WorldArt.Sign.Depot));
         foreach (var b in new[] { lit, signs }) b.PopTransform();
-        StreetLamp(kit, p + left * 20f + d * 30f, 22f);
-        StreetLamp(kit, p + left * 20f - d * 30f, 22f);
+        StreetLamp(kit, p + left * 20f + d * 36f, 22f);
+        StreetLamp(kit, p + left * 20f - d * 36f, 22f);
     }
 
     /// <summary>
@@ -212,8 +212,8 @@ public static partial class NightWorld
         b.Color = new Color(1f, 1f, 1f).ToColor32();
         for (int k = 0; k < 2; k++)
         {
-            var right = k == 0 ? new Vector3(6.5f, 0, 0) : new Vector3(0, 0, 6.5f);
-            var up = new Vector3(0, 9.75f, 0);
+            var right = k == 0 ? new Vector3(10f, 0, 0) : new Vector3(0, 0, 10f);
+            var up = new Vector3(0, 15f, 0);
             b.AddFace(Vector3.Zero, right, up);
             b.AddFace(Vector3.Zero, -right, up);
         }

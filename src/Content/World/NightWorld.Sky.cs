@@ -79,8 +79,9 @@ public static partial class NightWorld
         {
             float a = i * MathF.PI * 2f / seg;
             var dir = new Vector3(MathF.Cos(a), 0f, MathF.Sin(a));
-            float h = 140f + 220f * Shapes.Fbm(i * 0.35f, 1.5f, 9);
-            float r = 1650f + 120f * Shapes.Noise(i * 0.5f, 4f, 5);
+            // Noise read round a circle, so the ring closes without a step.
+            float h = 140f + 220f * Shapes.Fbm(4f + MathF.Cos(a) * 4f, 4f + MathF.Sin(a) * 4f, 9);
+            float r = 1650f + 120f * Shapes.Noise(9f + MathF.Cos(a) * 5f, 9f + MathF.Sin(a) * 5f, 5);
             var inner = WorldCenter + dir * (r - 260f);
             var top = WorldCenter + dir * r + new Vector3(0, h, 0);
             var outer = WorldCenter + dir * (r + 320f);

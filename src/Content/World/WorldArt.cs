@@ -41,8 +41,9 @@ public static class WorldArt
         p.Glow(c, n / 2f, new Color(0.35f, 0.42f, 0.7f), 0.9f);
         p.Glow(c, n / 3.2f, new Color(0.6f, 0.65f, 0.8f), 0.6f);
         float r = n / 6.2f;
-        p.Circle(c, r, new Color(1f, 0.97f, 0.84f), 1.5f);
-        var sea = new Color(0.86f, 0.84f, 0.74f);
+        // Drawn additively over the sky, so a little below white keeps the seas visible.
+        p.Circle(c, r, new Color(0.88f, 0.85f, 0.70f), 1.5f);
+        var sea = new Color(0.70f, 0.68f, 0.58f);
         p.Circle(c + new Vector2(-10, 12), 12f, sea, 6f);
         p.Circle(c + new Vector2(14, 4), 9f, sea, 5f);
         p.Circle(c + new Vector2(-2, -16), 7f, sea, 4f);
