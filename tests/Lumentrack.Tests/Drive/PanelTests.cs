@@ -132,7 +132,7 @@ public class PanelTests : SceneFixture
         bool done = false;
         Rig.Panel.Hide(() => done = true);
         Assert.False(Rig.PanelGroup.interactable);
-        Assert.False(Rig.Shake.isShow);
+        Assert.False(Rig.Shake.IsShow);
         StepSeconds(PanelSlide - 0.1f);
         Assert.False(done);
         Assert.NotEqual(DriveRig.PanelHidden, Rig.PanelBar.anchoredPosition);

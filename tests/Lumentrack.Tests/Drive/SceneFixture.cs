@@ -36,6 +36,7 @@ public abstract class SceneFixture : LumenTest
         FrameworkSettings.DataDirectory = DataPath;
         Resources.Register("Core", CoreResource.Build);
         Resources.Register(So.Stage.ResourcePath, () => new So.Stage { maxCharacter = 4, tapDistance = 4f, stationDistance = StationDistance });
+        Resources.Register(So.Train.ResourcePath, () => new So.Train { mainData = new[] { new So.TrainData(), new So.TrainData(), new So.TrainData(), new So.TrainData() } });
         SceneManager.Register("Drive", _ => Rig = DriveRig.Build());
         foreach (var name in new[] { "Collection", "TrainSelect", "support" })
             SceneManager.Register(name, _ => new GameObject(name + "Root").AddComponent<StandInRoot>());
@@ -114,7 +115,6 @@ public sealed class DriveRig
     public RectTransform PanelBar = null!;
     public Attention Mark = null!;
     public Sprite[] MarkSprites = null!;
-    public Result Result = null!;
     public Shake Shake = null!;
     public Lumentrack.Drive.TitleUI.Main Title = null!;
     public CanvasGroup TitleGroup = null!;
@@ -164,8 +164,6 @@ public sealed class DriveRig
         Slide(bar, Lumentrack.Drive.TrainControlUI.Main.TweenId, PanelShown, SceneFixture.PanelSlide);
         r.Shake = Child("Shake", panel.transform).AddComponent<Shake>();
         r.Panel.shake = r.Shake;
-        r.Result = Child("Result", panel.transform).AddComponent<Result>();
-        r.Panel.result = r.Result;
 
         var mark = Lumentrack.Tests.Drive.Ui.Box("Mark", panel.transform, new Vector2(100, 100));
         var mrt = mark.rectTransform!;

@@ -7,5 +7,5 @@ public static class TrainRig
 {
     public static void Wire(Lumentrack.Drive.Train.Main train, Transform distanceTarget) => train.distanceTarget = distanceTarget;
 
-    public static void SetSpeed(Lumentrack.Drive.Train.Main train, float speed) => train.velocity = speed;
+    public static void SetSpeed(Lumentrack.Drive.Train.Main train, float speed) => train.Engine.Velocity = speed;
 }

@@ -47,7 +47,7 @@ public class TitleTests : SceneFixture
         StepSeconds(0.1f);
         Assert.True(Main.IsPlaying);
         Assert.True(Rig.Title.Timer!.IsRunning);
-        Assert.True(Rig.Shake.isShow);
+        Assert.True(Rig.Shake.IsShow);
         Assert.False(Rig.FieldGroup.interactable, "the field opens once the panel is in place");
         StepSeconds(PanelSlide + 0.1f);
         Assert.Equal(DriveRig.PanelShown, Rig.PanelBar.anchoredPosition);
@@ -106,22 +106,6 @@ public class TitleTests : SceneFixture
         StepSeconds(IdleSeconds - 0.3f);
         Assert.True(Main.IsPlaying);
         StepSeconds(0.5f);
-        Assert.False(Main.IsPlaying);
-    }
-
-    [Fact]
-    public void A_catch_result_on_screen_holds_the_count_and_it_goes_on_after_the_result_closes()
-    {
-        Play();
-        Rig.Result.IsRunning = true;
-        float held = Rig.Title.Timer!.Current;
-        StepSeconds(IdleSeconds * 4);
-        Assert.True(Main.IsPlaying);
-        Assert.Equal(held, Rig.Title.Timer.Current);
-        Rig.Result.IsRunning = false;
-        StepSeconds(Left - 0.2f);
-        Assert.True(Main.IsPlaying);
-        StepSeconds(0.4f);
         Assert.False(Main.IsPlaying);
     }
 

@@ -13,7 +13,6 @@ public class Main : Behaviour
     public CameraState? cameraState;
     /// <summary>The area that turns the camera by dragging.</summary>
     public DragImage? angleButton;
-    public Result? result;
     public Shake? shake;
     public CanvasGroup? canvasGroup;
 
@@ -22,7 +21,6 @@ public class Main : Behaviour
     public static Main? Instance => instance;
     public Accel? Accel => accel;
     public CameraState? CameraState => cameraState;
-    public Result? Result => result;
     public Shake? Shake => shake;
     public CanvasGroup? CanvasGroup => canvasGroup;
 
@@ -56,7 +54,6 @@ public class Main : Behaviour
         accel = null;
         cameraState = null;
         angleButton = null;
-        result = null;
         shake = null;
         canvasGroup = null;
     }

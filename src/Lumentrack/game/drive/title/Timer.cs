@@ -4,8 +4,8 @@ using Kiln;
 namespace Lumentrack.Drive.TitleUI;
 
 /// <summary>
-/// The idle countdown back to the title: it counts only while the train stands and no catch result shows,
-/// and any touch on the screen starts it again.
+/// The idle countdown back to the title: it counts only while the train stands, and any touch on the screen
+/// starts it again.
 /// </summary>
 [Serializable]
 public class Timer
@@ -48,8 +48,6 @@ public class Timer
         // Without a train there is nothing standing to count.
         var train = Train.Main.Instance;
         if (train == null || train.IsRunning) return;
-        var panel = TrainControlUI.Main.Instance;
-        if (panel != null && panel.Result is { IsRunning: true }) return;
         if (Input.GetMouseButton(0))
         {
             current = 0f;
