@@ -1,5 +1,8 @@
 using Ember;
+using Lumentrack.Content.Drive;
 using Lumentrack.Content.Framework;
+using Lumentrack.Content.Sounds;
+using Lumentrack.Content.Tables;
 
 namespace Lumentrack.Content;
 
@@ -10,7 +13,11 @@ public static class ContentRegistry
     {
         Resources.Register("Core", CoreResource.Build);
         SceneManager.Register(SplashScene.Name, SplashScene.Build);
-        SceneManager.Register(DriveStandIn.Name, DriveStandIn.Build);
+        SceneManager.Register(DriveScene.Name, DriveScene.Build);
+        StandInScenes.Register();
+        Layers.Define();
+        DriveTables.Register();
+        GameSounds.Register();
     }
 
     /// <summary>Loads the bundled Japanese font when the host can draw text; headless hosts keep metric-only text.</summary>

@@ -7,7 +7,7 @@ namespace Lumentrack.EndToEnd;
 /// <summary>The real executable driven through its automation interface, headless and in a window.</summary>
 public class AppSessionTests
 {
-    const string StandIn = "Lumentrack.Content.Framework.DriveStandIn+StandInRoot";
+    const string Title = "Lumentrack.Drive.TitleUI.Main";
 
     static void SkipWithoutDisplay(bool windowed)
     {
@@ -21,7 +21,7 @@ public class AppSessionTests
     [SkippableTheory]
     [InlineData(false)]
     [InlineData(true)]
-    public void Start_up_reaches_the_home_scene_and_a_tap_reaches_the_play_button(bool windowed)
+    public void Start_up_reaches_the_title_and_a_tap_on_play_starts_the_drive(bool windowed)
     {
         SkipWithoutDisplay(windowed);
         using var app = AppClient.Start(windowed);
@@ -30,9 +30,10 @@ public class AppSessionTests
         var button = app.Find(name: "PlayButton");
         Assert.Single(button);
         Assert.NotNull(button[0]!["screen"]);
+        Assert.False(app.GetStatic(Title, "IsPlaying")!.GetValue<bool>());
         app.Send("tap", new JsonObject { ["path"] = button[0]!["path"]!.GetValue<string>() });
-        app.Step(2);
-        Assert.Equal(1, app.Get("DriveStandIn", StandIn, "Plays")!.GetValue<int>());
+        app.Step(30);
+        Assert.True(app.GetStatic(Title, "IsPlaying")!.GetValue<bool>(), "the tap on play did not start the drive");
         if (windowed) Shot(app, "session-home.png", minColours: 4);
         Assert.Equal(0, app.Quit());
     }
@@ -44,7 +45,8 @@ public class AppSessionTests
     {
         SkipWithoutDisplay(windowed);
         string data;
-        const string key = "Lumentrack.Utility.CharacterData.Yok_m_01.State";
+        // The drive's train reads the play record at once, which stores the first train as the chosen one.
+        const string key = "Lumentrack.Utility.PlayData+PlayDataConst.Code";
         using (var first = AppClient.Start(windowed))
         {
             data = first.DataDir;
@@ -153,7 +155,7 @@ public class CommandLineTests
         Assert.True(code == 0, stderr);
         Assert.Contains("corrupt", stderr);
         Assert.Single(Directory.GetFiles(data, "prefs.json.corrupt-*"));
-        Assert.Contains("Yok_m_01", File.ReadAllText(Path.Combine(data, "prefs.json"))); // a fresh store with the first-launch records
+        Assert.Contains("PlayDataConst.Code", File.ReadAllText(Path.Combine(data, "prefs.json"))); // a fresh store with the first-launch records
     }
 
     [Fact]

@@ -1,0 +1,373 @@
+using System.Numerics;
+using Ember;
+using Lumentrack.Content.Art;
+
+namespace Lumentrack.Content.Drive;
+
+/// <summary>
+/// The pictures of the drive's panel and title, painted in code: big shapes with glowing edges that a
+/// small child reads without reading.
+/// </summary>
+public static class DriveArt
+{
+    static readonly Color Ink = Color.FromHex("#1B1636");
+    static readonly Color Wood = Color.FromHex("#5A3A2E");
+    static readonly Color WoodLight = Color.FromHex("#7C5443");
+    static readonly Color Brass = Color.FromHex("#F2B53C");
+    static readonly Color BrassDark = Color.FromHex("#B07A1E");
+    static readonly Color Go = Color.FromHex("#52D98A");
+    static readonly Color Back = Color.FromHex("#FF7A59");
+    static readonly Color Rest = Color.FromHex("#7F8BC9");
+    static readonly Color Cream = Color.FromHex("#FFF4D6");
+    static readonly Color Ghost = Color.FromHex("#D9FFF3");
+
+    // ---- the lever ----
+
+    /// <summary>Where the lever's pivot sits on its plate, in plate pixels, and how far the knob swings.</summary>
+    public static readonly Vector2 LeverPivot = new(190, 196);
+    public const float LeverRadius = 150f;
+    public const int LeverWidth = 380, LeverHeight = 236;
+
+    static Vector2 OnArc(float degrees, float r) =>
+        LeverPivot + new Vector2(MathF.Cos(degrees * Mathx.Deg2Rad), MathF.Sin(degrees * Mathx.Deg2Rad)) * r;
+
+    /// <summary>
+    /// The lever's plate: a wooden half-moon with the knob's track on it, red with a back arrow at the left
+    /// end (reverse), blue in the middle (stand), green with forward arrows to the right (go).
+    /// </summary>
+    public static Sprite LeverPlate()
+    {
+        var p = new Painter(LeverWidth, LeverHeight);
+        var c = LeverPivot;
+        p.Glow(c + new Vector2(0, -70), 220, Ui.LanternGold, 0.18f);
+        p.FillSdf(q =>
+        {
+            // A half disc below the pivot with a rounded top band.
+            float disc = Vector2.Distance(q, c) - (LeverRadius + 40f);
+            float top = q.Y - (c.Y + 30f);
+            return MathF.Max(disc, top);
+        }, Wood, new Rect(0, 0, LeverWidth, LeverHeight), 1.5f);
+        p.FillSdf(q => MathF.Max(Vector2.Distance(q, c) - (LeverRadius + 30f), q.Y - (c.Y + 20f)), WoodLight,
+            new Rect(0, 0, LeverWidth, LeverHeight), 1.5f);
+
+        // The knob's track, in three zones along the arc (angles as the lever reads them).
+        Band(p, -171f, -144.7f, Back);
+        Band(p, -144.7f, -91f, Rest);
+        Band(p, -91f, -9f, Go);
+        // Back arrow at the reverse end, forward chevrons along the go zone.
+        Arrow(p, OnArc(-160f, LeverRadius + 2), -160f - 90f, Cream);
+        for (int i = 0; i < 3; i++) Arrow(p, OnArc(-70f + i * 24f, LeverRadius + 2), -70f + i * 24f + 90f, Cream, 0.8f + i * 0.15f);
+        // The stand dot.
+        p.Circle(OnArc(-118.35f, LeverRadius), 9, Cream);
+
+        // The hub the knob swings round.
+        p.Circle(c, 24, BrassDark);
+        p.Circle(c, 18, Brass);
+        p.Circle(c + new Vector2(-5, 5), 6, Cream.WithAlpha(0.8f));
+        return p.ToSprite("LeverPlate");
+    }
+
+    static void Band(Painter p, float from, float to, Color color)
+    {
+        float steps = MathF.Abs(to - from) / 2f;
+        for (int i = 0; i <= (int)steps; i++)
+        {
+            float a = Mathx.Lerp(from, to, i / MathF.Max(steps, 1f));
+            p.Circle(OnArc(a, LeverRadius), 16, color);
+        }
+    }
+
+    static void Arrow(Painter p, Vector2 at, float headingDegrees, Color color, float scale = 1f)
+    {
+        var d = new Vector2(MathF.Cos(headingDegrees * Mathx.Deg2Rad), MathF.Sin(headingDegrees * Mathx.Deg2Rad));
+        var n = new Vector2(-d.Y, d.X);
+        float s = 9f * scale;
+        p.Polygon(new[] { at + d * s * 1.2f, at - d * s + n * s, at - d * s - n * s }, color);
+    }
+
+    /// <summary>The knob: a glowing lantern ball with a handle ring.</summary>
+    public static Sprite LeverKnob()
+    {
+        const int s = 110;
+        var p = new Painter(s, s);
+        var c = new Vector2(s / 2f, s / 2f);
+        p.Glow(c, 54, Ui.LanternGold, 0.7f);
+        p.Circle(c, 38, BrassDark);
+        p.Circle(c, 33, Color.FromHex("#FF9D3D"));
+        p.Circle(c + new Vector2(0, 3), 24, Brass);
+        p.Circle(c + new Vector2(0, 6), 13, Cream);
+        p.Ring(c, 36, 4, Ink.WithAlpha(0.6f));
+        return p.ToSprite("LeverKnob");
+    }
+
+    // ---- horn ----
+
+    /// <summary>The horn button: a brass trumpet blowing sound rings.</summary>
+    public static Sprite Horn()
+    {
+        const int s = 200;
+        var p = new Painter(s, s);
+        var c = new Vector2(s / 2f, s / 2f);
+        p.Glow(c, 98, Ui.LanternGold, 0.35f);
+        p.Circle(c, 84, Ink);
+        p.Circle(c, 78, Color.FromHex("#3B2F6B"));
+        p.Ring(c, 78, 6, Brass);
+        // The trumpet: a mouthpiece on the left, a tube, a bell opening to the right.
+        p.RoundRect(new Rect(36, 90, 70, 20), 9, BrassDark);
+        p.Polygon(new Vector2[] { new(96, 92), new(96, 108), new(140, 136), new(140, 64) }, Brass);
+        p.Ellipse(new Vector2(140, 100), new Vector2(12, 38), BrassDark);
+        p.Ellipse(new Vector2(141, 100), new Vector2(7, 30), Color.FromHex("#7A4E12"));
+        p.Circle(new Vector2(36, 100), 12, Brass);
+        // Sound rings.
+        for (int i = 0; i < 3; i++)
+            p.FillSdf(q =>
+            {
+                float r = Vector2.Distance(q, new Vector2(140, 100)) - (26 + i * 14);
+                float arc = MathF.Abs(MathF.Atan2(q.Y - 100, q.X - 140)) - 0.6f;
+                return MathF.Max(MathF.Abs(r) - 3.5f, arc * 40f);
+            }, Cream.WithAlpha(0.9f - i * 0.2f), new Rect(140, 40, 60, 120));
+        return p.ToSprite("Horn");
+    }
+
+    // ---- camera button ----
+
+    /// <summary>
+    /// The camera button's look for a view (0 outside, 1 inside), normal or pressed. Outside: the little
+    /// train seen from behind and above. Inside: the driver's window with the rails running ahead.
+    /// </summary>
+    public static Sprite CameraLook(int mode, bool pressed)
+    {
+        const int s = 170;
+        var p = new Painter(s, s);
+        var c = new Vector2(s / 2f, s / 2f);
+        float k = pressed ? 0.7f : 1f;
+        Color Dim(Color col) => new(col.r * k, col.g * k, col.b * k, col.a);
+        if (!pressed) p.Glow(c, 84, Ghost, 0.3f);
+        p.RoundRect(new Rect(14, 14, 142, 142), 34, Dim(Ink));
+        p.RoundRect(new Rect(20, 20, 130, 130), 30, Dim(Color.FromHex("#26406E")));
+        if (mode == 0)
+        {
+            // Hills and the back of a train on its rails.
+            p.Ellipse(new Vector2(50, 60), new Vector2(60, 30), Dim(Color.FromHex("#1F5A52")));
+            p.Ellipse(new Vector2(125, 56), new Vector2(50, 24), Dim(Color.FromHex("#247062")));
+            p.Polygon(new Vector2[] { new(62, 22), new(108, 22), new(92, 80), new(78, 80) }, Dim(Color.FromHex("#8C7A6B")));
+            p.RoundRect(new Rect(58, 56, 54, 50), 12, Dim(Color.FromHex("#E0483E")));
+            p.RoundRect(new Rect(66, 78, 38, 20), 6, Dim(Color.FromHex("#FFE8A3")));
+            p.Circle(new Vector2(66, 54), 7, Dim(Ink));
+            p.Circle(new Vector2(104, 54), 7, Dim(Ink));
+            p.Circle(new Vector2(85, 116), 9, Dim(new Color(0.9f, 0.92f, 1f, 0.8f)));
+            p.Circle(new Vector2(95, 128), 7, Dim(new Color(0.9f, 0.92f, 1f, 0.6f)));
+        }
+        else
+        {
+            // A window frame, the rails meeting far ahead, and the moon.
+            p.RoundRect(new Rect(28, 40, 114, 96), 16, Dim(Color.FromHex("#0E1840")));
+            p.Circle(new Vector2(112, 112), 10, Dim(Cream));
+            p.Polygon(new Vector2[] { new(40, 40), new(130, 40), new(90, 86), new(80, 86) }, Dim(Color.FromHex("#3A3A5A")));
+            p.Line(new Vector2(52, 40), new Vector2(82, 86), 5, Dim(Brass));
+            p.Line(new Vector2(118, 40), new Vector2(88, 86), 5, Dim(Brass));
+            p.Ring(new Vector2(85, 88), 54, 12, Dim(Color.FromHex("#E0483E")));
+            p.RoundRect(new Rect(20, 20, 130, 24), 10, Dim(Color.FromHex("#E0483E")));
+        }
+        // The eye badge: which way the child is looking from.
+        p.Circle(new Vector2(138, 138), 24, Dim(Cream));
+        p.Ellipse(new Vector2(138, 138), new Vector2(16, 10), Dim(Color.White));
+        p.Circle(new Vector2(138, 138), 7, Dim(Ink));
+        return p.ToSprite($"CameraLook{mode}{(pressed ? "Pressed" : "")}");
+    }
+
+    // ---- station mark ----
+
+    /// <summary>
+    /// The mark at a station: a picture frame with a ghost in it (the gallery). At the staging place:
+    /// a train with round swap arrows (another train). Both are tabs that lean out from the right edge.
+    /// </summary>
+    public static Sprite Mark(bool staging)
+    {
+        const int w = 230, h = 210;
+        var p = new Painter(w, h);
+        var tab = new Rect(10, 10, w, h - 20);
+        p.Glow(new Vector2(w * 0.55f, h / 2f), 120, staging ? Go : Ghost, 0.35f);
+        p.RoundRect(tab, 48, Ink);
+        p.RoundRect(new Rect(18, 18, w, h - 36), 42, staging ? Color.FromHex("#2E5E4A") : Color.FromHex("#4A3470"));
+        var c = new Vector2(112, h / 2f);
+        // A pointing hand of light: a small arrow at the tab's left edge says "tap".
+        p.Polygon(new Vector2[] { new(30, c.Y), new(52, c.Y + 20), new(52, c.Y - 20) }, Ui.LanternGold);
+        if (!staging)
+        {
+            p.RoundRect(new Rect(c.X - 52, c.Y - 62, 104, 124), 10, Brass);
+            p.RoundRect(new Rect(c.X - 42, c.Y - 52, 84, 104), 6, Color.FromHex("#1E2A5A"));
+            // A ghost inside the frame.
+            var g = c + new Vector2(0, 4);
+            p.Circle(g + new Vector2(0, 10), 28, Ghost);
+            p.RoundRect(new Rect(g.X - 28, g.Y - 30, 56, 40), 6, Ghost);
+            for (int i = 0; i < 3; i++) p.Circle(new Vector2(g.X - 19 + i * 19, g.Y - 30), 9.5f, Ghost);
+            p.Circle(g + new Vector2(-10, 14), 5, Ink);
+            p.Circle(g + new Vector2(10, 14), 5, Ink);
+            p.Ellipse(g + new Vector2(0, 0), new Vector2(7, 4), Color.FromHex("#FF8FA3"));
+            p.Glow(c + new Vector2(40, 52), 14, Cream, 1f);
+        }
+        else
+        {
+            // A small engine and two round arrows around it.
+            p.RoundRect(new Rect(c.X - 40, c.Y - 24, 80, 48), 14, Color.FromHex("#E0483E"));
+            p.RoundRect(new Rect(c.X - 30, c.Y + 20, 30, 26), 6, Color.FromHex("#8E2A2A"));
+            p.RoundRect(new Rect(c.X + 14, c.Y - 8, 22, 20), 6, Color.FromHex("#FFE8A3"));
+            p.Circle(c + new Vector2(-22, -26), 11, Ink);
+            p.Circle(c + new Vector2(22, -26), 11, Ink);
+            for (int side = 0; side < 2; side++)
+            {
+                float a0 = side == 0 ? 20f : 200f;
+                for (int i = 0; i < 26; i++)
+                {
+                    float a = (a0 + i * 5.5f) * Mathx.Deg2Rad;
+                    p.Circle(c + new Vector2(MathF.Cos(a), MathF.Sin(a)) * 72f, 5f, Go);
+                }
+                float end = (a0 + 26 * 5.5f) * Mathx.Deg2Rad;
+                var tip = c + new Vector2(MathF.Cos(end), MathF.Sin(end)) * 72f;
+                var dir = new Vector2(-MathF.Sin(end), MathF.Cos(end));
+                var nrm = new Vector2(MathF.Cos(end), MathF.Sin(end));
+                p.Polygon(new[] { tip + dir * 16, tip + nrm * 12, tip - nrm * 12 }, Go);
+            }
+        }
+        return p.ToSprite(staging ? "MarkStaging" : "MarkStation");
+    }
+
+    // ---- title ----
+
+    /// <summary>The play button: a big glowing lantern-orange disc with a white triangle.</summary>
+    public static Sprite Play()
+    {
+        const int s = 260;
+        var p = new Painter(s, s);
+        var c = new Vector2(s / 2f, s / 2f);
+        p.Glow(c, 128, Ui.LanternGold, 0.6f);
+        p.Circle(c, 104, Color.FromHex("#C8551E"));
+        p.Circle(c, 96, Color.FromHex("#FF8A3D"));
+        p.Circle(c + new Vector2(0, 6), 84, Ui.LanternGold);
+        p.Polygon(new[] { c + new Vector2(-30, -48), c + new Vector2(-30, 48), c + new Vector2(52, 0) }, Color.White);
+        p.Ellipse(c + new Vector2(-36, 52), new Vector2(26, 12), Cream.WithAlpha(0.55f));
+        return p.ToSprite("Play");
+    }
+
+    /// <summary>The parents' button: a grown-up and a child under a roof, with a small lock; quiet colours.</summary>
+    public static Sprite Parents()
+    {
+        const int s = 128;
+        var p = new Painter(s, s);
+        var c = new Vector2(s / 2f, s / 2f);
+        p.Circle(c, 56, Color.FromHex("#2A2F55"));
+        p.Ring(c, 56, 4, Color.FromHex("#8A93C8"));
+        var fg = Color.FromHex("#C9CFF0");
+        p.Polygon(new Vector2[] { new(22, 70), new(64, 104), new(106, 70) }, fg);
+        p.Circle(new Vector2(52, 74), 10, fg);
+        p.RoundRect(new Rect(40, 32, 24, 36), 8, fg);
+        p.Circle(new Vector2(78, 64), 7, fg);
+        p.RoundRect(new Rect(70, 32, 16, 26), 6, fg);
+        p.Ring(new Vector2(98, 42), 8, 4, Color.FromHex("#FFC857"));
+        p.RoundRect(new Rect(88, 20, 20, 18), 4, Color.FromHex("#FFC857"));
+        return p.ToSprite("Parents");
+    }
+
+    /// <summary>The title's name plate: a wooden sign with a lantern at each end and a ghost peeking over it.</summary>
+    public static Sprite TitleSign()
+    {
+        const int w = 760, h = 300;
+        var p = new Painter(w, h);
+        p.Glow(new Vector2(w / 2f, 120), 360, Ui.LanternGold, 0.22f);
+        // The ghost peeking over the top.
+        var g = new Vector2(560, 214);
+        p.Glow(g, 80, Ghost, 0.5f);
+        p.Circle(g, 48, Ghost);
+        p.Circle(g + new Vector2(-16, 8), 8, Ink);
+        p.Circle(g + new Vector2(16, 8), 8, Ink);
+        p.Ellipse(g + new Vector2(0, -12), new Vector2(9, 6), Color.FromHex("#FF8FA3"));
+        p.Ellipse(g + new Vector2(-56, -30), new Vector2(18, 12), Ghost);
+        // The plate.
+        p.RoundRect(new Rect(40, 40, w - 80, 160), 40, Wood);
+        p.RoundRect(new Rect(52, 52, w - 104, 136), 32, WoodLight);
+        p.RoundRect(new Rect(60, 60, w - 120, 120), 28, Color.FromHex("#2B1F4E"));
+        // Lanterns hanging at the ends.
+        foreach (var x in new[] { 40f, w - 40f })
+        {
+            var l = new Vector2(x, 70);
+            p.Glow(l, 60, Ui.LanternGold, 0.8f);
+            p.Ellipse(l, new Vector2(26, 32), Color.FromHex("#FF8A3D"));
+            p.Ellipse(l + new Vector2(0, 4), new Vector2(16, 22), Ui.LanternGold);
+            p.RoundRect(new Rect(l.X - 12, l.Y + 28, 24, 8), 3, Ink);
+        }
+        return p.ToSprite("TitleSign");
+    }
+
+    /// <summary>A soft night veil over the standing train: darker at the top where the name stands.</summary>
+    public static Sprite Veil()
+    {
+        const int w = 64, h = 128;
+        var p = new Painter(w, h);
+        for (int y = 0; y < h; y++)
+        {
+            float t = y / (float)(h - 1);
+            var col = Ui.DeepBlue.WithAlpha(Mathx.Lerp(0.15f, 0.7f, t * t));
+            for (int x = 0; x < w; x++) p.Blend(x, y, col, 1f);
+        }
+        return p.ToSprite("TitleVeil");
+    }
+
+    // ---- stand-in scenes ----
+
+    /// <summary>The back button of the small scenes: a big round arrow pointing left.</summary>
+    public static Sprite BackArrow()
+    {
+        const int s = 150;
+        var p = new Painter(s, s);
+        var c = new Vector2(s / 2f, s / 2f);
+        p.Glow(c, 72, Ghost, 0.35f);
+        p.Circle(c, 60, Ink);
+        p.Circle(c, 54, Color.FromHex("#2E8A74"));
+        p.Polygon(new[] { c + new Vector2(-34, 0), c + new Vector2(2, 32), c + new Vector2(2, -32) }, Color.White);
+        p.RoundRect(new Rect(c.X - 2, c.Y - 12, 38, 24), 8, Color.White);
+        return p.ToSprite("BackArrow");
+    }
+
+    /// <summary>A soft glowing colour round the colour wheel.</summary>
+    static Color Pastel(float hue)
+    {
+        float h = hue * 6f;
+        float x = 1f - MathF.Abs(h % 2f - 1f);
+        var (r, g, b) = (int)h switch
+        {
+            0 => (1f, x, 0f),
+            1 => (x, 1f, 0f),
+            2 => (0f, 1f, x),
+            3 => (0f, x, 1f),
+            4 => (x, 0f, 1f),
+            _ => (1f, 0f, x),
+        };
+        return new Color(0.62f + r * 0.38f, 0.62f + g * 0.38f, 0.62f + b * 0.38f);
+    }
+
+    /// <summary>A ghost token of the gallery stand-in: lit for a caught ghost, a dim shape with a question mark otherwise.</summary>
+    public static Sprite GhostToken(bool caught, int index)
+    {
+        const int s = 96;
+        var p = new Painter(s, s);
+        var c = new Vector2(s / 2f, s / 2f + 4);
+        var body = caught ? Pastel(index / 20f) : Color.FromHex("#3A3F66");
+        if (caught) p.Glow(c, 46, body, 0.6f);
+        p.Circle(c + new Vector2(0, 8), 26, body);
+        p.RoundRect(new Rect(c.X - 26, c.Y - 24, 52, 34), 6, body);
+        for (int i = 0; i < 3; i++) p.Circle(new Vector2(c.X - 17 + i * 17, c.Y - 24), 8.5f, body);
+        if (caught)
+        {
+            p.Circle(c + new Vector2(-9, 12), 4.5f, Ink);
+            p.Circle(c + new Vector2(9, 12), 4.5f, Ink);
+        }
+        else
+        {
+            p.Ring(c + new Vector2(0, 16), 9, 5, Color.FromHex("#8A93C8"));
+            p.Circle(c + new Vector2(0, -6), 3.5f, Color.FromHex("#8A93C8"));
+            p.RoundRect(new Rect(c.X - 2.5f, c.Y - 1, 5, 8), 2, Color.FromHex("#8A93C8"));
+        }
+        return p.ToSprite($"GhostToken{index}{(caught ? "" : "Dim")}");
+    }
+}
