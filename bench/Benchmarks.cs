@@ -4,7 +4,12 @@ static partial class Benchmarks
 {
     public static int Run(string[] args)
     {
-        Console.Error.WriteLine($"unknown benchmark '{args[0]}'");
-        return 2;
+        switch (args[0])
+        {
+            case "startup": return Startup.Run(args);
+            default:
+                Console.Error.WriteLine($"unknown benchmark '{args[0]}'");
+                return 2;
+        }
     }
 }

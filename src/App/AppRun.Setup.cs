@@ -5,9 +5,43 @@ namespace Lumentrack.App;
 
 public sealed partial class AppRun
 {
+    public const string AppName = "Lumentrack";
+    public const string FirstScene = "Splash";
+
     void StartEngine(IHost host, InjectedInput input)
     {
+        ConfigureFolders();
+        // A store problem is for the person at the keyboard, whether or not the engine log is on.
+        Prefs.LogSink = line => Console.Error.WriteLine($"lumentrack: {line}");
+        Prefs.Open(Path.Combine(Application.persistentDataPath, "prefs.json"));
+        PrefsAutosave.Install();
+
+        ConfigureServices();
+        Content.ContentRegistry.RegisterAll();
+        Program.Main();
+        if (options.Verbose)
+        {
+            Log.Enabled = true;
+            Log.Sink = (level, text) => Console.Error.WriteLine($"[{level}] {text}");
+        }
+
         StartServer(input);
         Engine.Start(host);
+        if (options.Verbose) StartupTiming.Install();
+        SceneManager.LoadScene(FirstScene);
+    }
+
+    void ConfigureFolders()
+    {
+        try
+        {
+            Paths.Configure(AppName, options.DataDir);
+            Application.persistentDataPath = Paths.PersistentDataPath;
+            Application.temporaryCachePath = Paths.TemporaryCachePath;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            throw new AppStartException($"cannot use the data folder '{options.DataDir}': {e.Message}", Launcher.ExitFailure);
+        }
     }
 }

@@ -1,6 +1,104 @@
+using Ember;
+using Ember.Raylib;
+using Lumentrack.App.Automation;
+
 namespace Lumentrack.App;
 
 public sealed partial class AppRun
 {
-    int RunWindow() => throw new AppStartException("the window host is not built into this version; run with --headless", Launcher.ExitNoDisplay);
+    int RunWindow()
+    {
+        // Without an X server raylib would end the process with a crash dump, so look first.
+        if (!DisplayProbe.TryOpen(out var reason))
+            throw new AppStartException($"no display found ({reason}); to play without a window, run with --headless", Launcher.ExitNoDisplay);
+
+        DesktopHost host;
+        try
+        {
+            host = new DesktopHost(DisplayProbe.TryOpen, "Lumentrack", 1024, 768);
+        }
+        catch (InvalidOperationException e)
+        {
+            throw new AppStartException(e.Message, Launcher.ExitNoDisplay);
+        }
+        using (host)
+        {
+            var input = new InjectedInput(host.WindowInput);
+            host.InputSource = input;
+            using var audio = AudioOutput.Open();
+            StartEngine(host, input);
+            Content.ContentRegistry.LoadFont();
+            var hook = FrameHook.Install();
+            if (driver != null) driver.Screenshot = path => RequestShot(hook, host, path);
+
+            string? shotError = null;
+            if (options.ScreenshotPath is { } shotPath)
+            {
+                int target = options.Frames!.Value;
+                hook.AtEndOfFrame(target, () =>
+                {
+                    if (!host.SaveScreenshot(shotPath)) shotError = $"could not write the screenshot '{shotPath}'";
+                });
+            }
+            try
+            {
+                int frames = 0;
+                while (!host.CloseRequested && !Application.QuitRequested)
+                {
+                    host.RunFrame();
+                    audio.Pump();
+                    driver?.PumpFrame();
+                    if (options.Frames is { } n && ++frames >= n) break;
+                }
+            }
+            finally
+            {
+                StopEngine();
+            }
+            if (shotError != null) throw new AppStartException(shotError, Launcher.ExitFailure);
+        }
+        return 0;
+    }
+
+    /// <summary>Saves the next drawn frame; the poll tells when it is written.</summary>
+    static Func<(bool, string?)> RequestShot(FrameHook hook, DesktopHost host, string path)
+    {
+        bool done = false;
+        string? error = null;
+        hook.AtEndOfFrame(Time.frameCount + 1, () =>
+        {
+            if (host.SaveScreenshot(path)) done = true;
+            else error = $"could not write '{path}'";
+        });
+        return () => (done, error);
+    }
+}
+
+/// <summary>Runs actions at the end of a given frame, after drawing and before the frame is shown.</summary>
+sealed class FrameHook : IFrameSystem
+{
+    readonly List<(int frame, Action action)> pending = new();
+
+    public static FrameHook Install()
+    {
+        var h = Engine.GetSystem<FrameHook>() ?? new FrameHook();
+        Engine.AddSystem(h);
+        return h;
+    }
+
+    public void AtEndOfFrame(int frame, Action action) => pending.Add((frame, action));
+
+    public void Run(FramePhase phase)
+    {
+        if (phase != FramePhase.EndOfFrame || pending.Count == 0) return;
+        for (int i = pending.Count - 1; i >= 0; i--)
+        {
+            if (pending[i].frame > Time.frameCount) continue;
+            var a = pending[i].action;
+            pending.RemoveAt(i);
+            a();
+        }
+    }
+
+    public void Reset() => pending.Clear();
 }

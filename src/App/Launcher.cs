@@ -97,6 +97,7 @@ public sealed partial class AppRun
         server = new AutomationServer(IPAddress.Loopback, port);
         server.Start();
         driver = new AutomationDriver(server, input);
+        ConfigureDriver(driver);
         Console.WriteLine($"automation: listening on 127.0.0.1:{server.Port}");
         Console.Out.Flush();
     }

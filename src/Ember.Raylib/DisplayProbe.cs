@@ -31,7 +31,13 @@ public static partial class DisplayProbe
 
         try
         {
-            IntPtr display = XOpenDisplay(displayName);
+            // A busy X server can turn a connection away for a moment; ask again before giving up.
+            IntPtr display = IntPtr.Zero;
+            for (int attempt = 0; attempt < 4 && display == IntPtr.Zero; attempt++)
+            {
+                if (attempt > 0) Thread.Sleep(150 * attempt);
+                display = XOpenDisplay(displayName);
+            }
             if (display == IntPtr.Zero)
             {
                 reason = $"cannot open X display \"{displayName}\": no X server answers there, or it refused the connection";

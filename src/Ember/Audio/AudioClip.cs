@@ -1,8 +1,75 @@
 namespace Ember;
 
-// TEMPORARY stand-in so authored tables can name their clips; the audio branch brings the real class.
-
-/// <summary>A sound asset.</summary>
+/// <summary>Sound in memory: interleaved float samples in [-1, 1] at a sample rate.</summary>
 public sealed class AudioClip : EngineObject
 {
+    float[] data;
+
+    AudioClip(string name, int lengthSamples, int channels, int frequency)
+    {
+        if (lengthSamples <= 0) throw new ArgumentOutOfRangeException(nameof(lengthSamples), "a clip needs at least one sample");
+        if (channels is < 1 or > 8) throw new ArgumentOutOfRangeException(nameof(channels), "a clip has 1 to 8 channels");
+        if (frequency <= 0) throw new ArgumentOutOfRangeException(nameof(frequency), "the sample rate must be positive");
+        this.name = name;
+        samples = lengthSamples;
+        this.channels = channels;
+        this.frequency = frequency;
+        data = new float[checked(lengthSamples * channels)];
+    }
+
+    /// <summary>Length in sample frames (one sample per channel each).</summary>
+    public int samples { get; }
+    public int channels { get; }
+    /// <summary>Sample frames per second.</summary>
+    public int frequency { get; }
+    /// <summary>Length in seconds.</summary>
+    public float length => samples / (float)frequency;
+
+    /// <summary>The samples as the mixer reads them.</summary>
+    internal float[] Data => data;
+
+    /// <summary>A silent clip to fill with <see cref="SetData"/>.</summary>
+    public static AudioClip Create(string name, int lengthSamples, int channels, int frequency, bool stream = false) =>
+        new(name, lengthSamples, channels, frequency);
+
+    /// <summary>A clip holding a copy of interleaved samples (the rest stays silent if there are too few).</summary>
+    public static AudioClip Create(string name, int lengthSamples, int channels, int frequency, float[] data)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        var c = new AudioClip(name, lengthSamples, channels, frequency);
+        Array.Copy(data, c.data, Math.Min(data.Length, c.data.Length));
+        return c;
+    }
+
+    /// <summary>A clip of all of an interleaved buffer.</summary>
+    /// <summary>A clip of decoded sound.</summary>
+    public static AudioClip FromPcm(string name, Ember.Audio.PcmData pcm) => Create(name, pcm.Samples, pcm.Channels, pcm.SampleRate);
+
+    public static AudioClip Create(string name, float[] interleaved, int channels, int frequency)
+    {
+        ArgumentNullException.ThrowIfNull(interleaved);
+        if (channels < 1 || interleaved.Length % channels != 0)
+            throw new ArgumentException("the samples do not divide into whole frames of the channel count", nameof(interleaved));
+        return Create(name, interleaved.Length / channels, channels, frequency, interleaved);
+    }
+
+    /// <summary>Writes interleaved samples from a frame offset; false when they would run past the end.</summary>
+    public bool SetData(float[] samplesData, int offsetSamples)
+    {
+        ArgumentNullException.ThrowIfNull(samplesData);
+        long start = (long)offsetSamples * channels;
+        if (offsetSamples < 0 || start + samplesData.Length > data.Length) return false;
+        Array.Copy(samplesData, 0, data, start, samplesData.Length);
+        return true;
+    }
+
+    /// <summary>Reads interleaved samples from a frame offset; false when they would run past the end.</summary>
+    public bool GetData(float[] samplesData, int offsetSamples)
+    {
+        ArgumentNullException.ThrowIfNull(samplesData);
+        long start = (long)offsetSamples * channels;
+        if (offsetSamples < 0 || start + samplesData.Length > data.Length) return false;
+        Array.Copy(data, start, samplesData, 0, samplesData.Length);
+        return true;
+    }
 }

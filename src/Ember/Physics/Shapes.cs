@@ -341,8 +341,20 @@ internal sealed class MeshTree
         source = new int[n];
     }
 
-    public static MeshTree Build(Vector3[] verts, int[] tris)
+    public static MeshTree Build(Vector3[] verts, int[] rawTris)
     {
+        // Vertices may have been replaced by fewer since the triangles were set: skip what points past them.
+        var tris = rawTris;
+        for (int i = 0; i < rawTris.Length; i++)
+        {
+            if ((uint)rawTris[i] < (uint)verts.Length) continue;
+            var kept = new List<int>(rawTris.Length);
+            for (int t = 0; t + 2 < rawTris.Length; t += 3)
+                if ((uint)rawTris[t] < (uint)verts.Length && (uint)rawTris[t + 1] < (uint)verts.Length && (uint)rawTris[t + 2] < (uint)verts.Length)
+                    kept.AddRange(new[] { rawTris[t], rawTris[t + 1], rawTris[t + 2] });
+            tris = kept.ToArray();
+            break;
+        }
         int n = tris.Length / 3;
         var perm = new int[n];
         var centroid = new Vector3[n];

@@ -158,6 +158,7 @@ public static class RenderPipeline
             if (!LayerMask.Contains(mask, r.gameObject.layer) || !r.HasContent) continue;
             var b = r.frameBounds;
             if (!InPlanes(b)) { stats.culledRenderers++; continue; }
+            WillRenderObject.Notify(r, cam);
             float depth = Vector3.Dot(b.center - eye, forward);
             int passes = r.PassCount;
             for (int p = 0; p < passes; p++)
@@ -320,4 +321,16 @@ internal sealed class RenderingSystem : IFrameSystem
     }
 
     internal static void Ensure() => Engine.AddSystem(Instance);
+}
+
+/// <summary>A backend that draws nothing, for running the pipeline (and its stats) without a window.</summary>
+public sealed class NullGraphics : IGraphics
+{
+    public static readonly NullGraphics Instance = new();
+    public void BeginView(in ViewDesc view) { }
+    public void EndView() { }
+    public void SetLighting(in SceneLighting lighting) { }
+    public void DrawMesh(Mesh mesh, in Matrix4x4 model, Material material) { }
+    public void DrawQuad(Texture? texture, in Quad quad, BlendKind blend = BlendKind.Alpha) { }
+    public void SetScissor(Rect? pixels) { }
 }

@@ -146,6 +146,12 @@ public sealed class Canvas : Behaviour
         LayoutSystem.Run();
     }
 
+    internal override void InternalAwake()
+    {
+        if (transform is not RectTransform)
+            Log.Warning($"canvas on '{name}' needs a UI object (GameObject.CreateUI): it is not placed on the screen");
+    }
+
     internal override void InternalEnable()
     {
         UISystem.Ensure();
@@ -160,7 +166,8 @@ public sealed class Canvas : Behaviour
     /// <summary>Places a root screen canvas over the screen or in front of its camera.</summary>
     internal void UpdateRoot()
     {
-        if (transform is not RectTransform rt || !isRootCanvas) return;
+        // a canvas under a switched-off canvas is hidden with it, not made a root of its own
+        if (transform is not RectTransform rt || !IsShown || !isRootCanvas) return;
         var scaler = GetComponent<CanvasScaler>();
         if (scaler != null && scaler.isActiveAndEnabled)
         {

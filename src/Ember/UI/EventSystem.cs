@@ -117,10 +117,15 @@ public sealed class EventSystem : Behaviour
     {
         UISystem.Ensure();
         if (current is { } es) return es;
+        // made while a scene is being built, it wakes only with the scene: hand out the same one meanwhile
+        if (ensured != null && !ensured.IsDestroyed && ensured.enabled) return ensured;
         var go = new GameObject("EventSystem");
         DontDestroyOnLoad(go);
-        return go.AddComponent<EventSystem>();
+        ensured = go.AddComponent<EventSystem>();
+        return ensured;
     }
+
+    internal static EventSystem? ensured;
 
     /// <summary>The pointer as processed in the last frame.</summary>
     public PointerEventData pointerEventData => pointerData ??= new PointerEventData(this);
@@ -257,11 +262,11 @@ public sealed class EventSystem : Behaviour
             p.dragging = true;
         }
         if (!p.dragging) return;
-        // a drag is not a tap: the pressed object is let go without a click
+        // A drag is not a tap: no click follows it, and a pressed object other than the dragged one is let go.
+        p.eligibleForClick = false;
         if (p.pointerPress != p.pointerDrag)
         {
             ExecuteEvents.Execute(p.pointerPress, p, ExecuteEvents.pointerUpHandler);
-            p.eligibleForClick = false;
             p.pointerPress = null;
             p.rawPointerPress = null;
         }

@@ -244,6 +244,12 @@ public abstract class Graphic : Behaviour, ICanvasGroupChangedHandler
         UISystem.Fading.Remove(this);
     }
 
+    internal override void InternalAwake()
+    {
+        if (transform is not RectTransform)
+            Log.Warning($"{GetType().Name} on '{name}' needs a UI object (GameObject.CreateUI): it is neither drawn nor touched");
+    }
+
     internal override void InternalDisable() => StopFade();
     internal override void InternalDestroy() => StopFade();
 

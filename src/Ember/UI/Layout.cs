@@ -489,9 +489,11 @@ public sealed class AspectRatioFitter : LayoutController
                     : new Vector2(parentSize.Y * m_AspectRatio, parentSize.Y);
                 if (rt.anchorMin != Vector2.Zero) rt.anchorMin = Vector2.Zero;
                 if (rt.anchorMax != Vector2.One) rt.anchorMax = Vector2.One;
-                if (rt.anchoredPosition != Vector2.Zero) rt.anchoredPosition = Vector2.Zero;
                 var sd = size - parentSize;
                 if (MathF.Abs(rt.sizeDelta.X - sd.X) > 1e-3f || MathF.Abs(rt.sizeDelta.Y - sd.Y) > 1e-3f) rt.sizeDelta = sd;
+                // centred in the parent whatever the pivot
+                var ap = (parentSize - size) * (new Vector2(0.5f, 0.5f) - rt.pivot);
+                if (MathF.Abs(rt.anchoredPosition.X - ap.X) > 1e-3f || MathF.Abs(rt.anchoredPosition.Y - ap.Y) > 1e-3f) rt.anchoredPosition = ap;
                 break;
         }
     }

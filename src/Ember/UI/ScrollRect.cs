@@ -148,8 +148,10 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
                 float p = axis == 0 ? position.X : position.Y;
                 if (m_MovementType == MovementType.Elastic && off != 0)
                 {
-                    p = SmoothDamp(p, p + off, ref v, m_Elasticity, dt);
-                    if (MathF.Abs(v) < 1f) v = 0f;
+                    float edge = p + off;
+                    p = SmoothDamp(p, edge, ref v, m_Elasticity, dt);
+                    // the spring keeps its speed until it is all but there, then lands on the edge
+                    if (MathF.Abs(edge - p) < 0.5f && MathF.Abs(v) < 1f) { p = edge; v = 0f; }
                 }
                 else if (m_Inertia)
                 {

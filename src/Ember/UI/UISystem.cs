@@ -52,6 +52,7 @@ internal sealed class UISystem : IFrameSystem
         for (int i = 0; i < Fading.Count; i++) Fading[i].fading = false;
         Fading.Clear();
         pendingGroupNotify.Clear();
+        EventSystem.ensured = null;
     }
 
     internal static void UpdateRootCanvases()

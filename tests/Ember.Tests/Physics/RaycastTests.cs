@@ -158,6 +158,12 @@ public class RaycastTests : EngineTest
         Assert.False(Physics.Raycast(eye, Vector3.UnitZ, 2.9f));
         Assert.True(Physics.Raycast(eye, Vector3.UnitZ, 3.1f));
 
+        // Layer masks apply to meshes as to any collider.
+        LayerMask.Define(9, "Stage");
+        mc.gameObject.layer = 9;
+        Assert.False(Physics.Raycast(eye, Vector3.UnitZ, 10f, LayerMask.GetMask("Default")));
+        Assert.True(Physics.Raycast(eye, Vector3.UnitZ, 10f, LayerMask.GetMask("Stage")));
+
         // From behind the wall its back face lets the ray through, unless back faces are asked for.
         var behind = new Vector3(0, 1, 5);
         Assert.False(Physics.Raycast(behind, -Vector3.UnitZ, out _));
@@ -188,6 +194,18 @@ public class RaycastTests : EngineTest
         Assert.True(Physics.Raycast(new Vector3(0, 1, 0), Vector3.UnitZ, out _));
         mesh.triangles = new[] { 0, 1, 2, 0, 2, 3 }; // the wall goes
         Assert.False(Physics.Raycast(new Vector3(0, 1, 0), Vector3.UnitZ, out _));
+        Assert.True(Physics.Raycast(new Vector3(0, 1, 0), -Vector3.UnitY, out _));
+    }
+
+    [Fact]
+    public void Triangles_left_pointing_past_shrunk_vertices_are_skipped()
+    {
+        var mesh = FloorAndWall();
+        MeshObject(mesh, Vector3.Zero, Vector3.Zero, 1f);
+        mesh.vertices = mesh.vertices[..4]; // the wall's triangles now point nowhere
+        Assert.False(Physics.Raycast(new Vector3(0, 1, 0), Vector3.UnitZ, out _));
+        Assert.True(Physics.Raycast(new Vector3(0, 1, 0), -Vector3.UnitY, out var floor));
+        Assert.Equal(1f, floor.distance, 4);
     }
 
     [Fact]

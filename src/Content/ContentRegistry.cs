@@ -1,0 +1,31 @@
+using Ember;
+using Lumentrack.Content.Framework;
+
+namespace Lumentrack.Content;
+
+/// <summary>Registers every authored scene and resource with the engine when the app starts.</summary>
+public static class ContentRegistry
+{
+    public static void RegisterAll()
+    {
+        Resources.Register("Core", CoreResource.Build);
+        SceneManager.Register(SplashScene.Name, SplashScene.Build);
+        SceneManager.Register(DriveStandIn.Name, DriveStandIn.Build);
+    }
+
+    /// <summary>Loads the bundled Japanese font when the host can draw text; headless hosts keep metric-only text.</summary>
+    public static void LoadFont()
+    {
+        if (Font.Loader == null) return;
+        var dir = Path.Combine(AppContext.BaseDirectory, "Assets", "Fonts");
+        var path = Path.Combine(dir, "LumentrackGothic.ttf");
+        var cps = new List<int>();
+        foreach (var line in File.ReadAllLines(Path.Combine(dir, "codepoints.txt")))
+        {
+            var t = line.Trim();
+            if (t.StartsWith("U+", StringComparison.OrdinalIgnoreCase))
+                cps.Add(Convert.ToInt32(t[2..], 16));
+        }
+        Font.Default = Font.Loader(path, 64, cps);
+    }
+}

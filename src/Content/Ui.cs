@@ -1,0 +1,72 @@
+using System.Numerics;
+using Ember;
+using Ember.UI;
+
+namespace Lumentrack.Content;
+
+/// <summary>Small helpers for building UI trees in content code.</summary>
+internal static class Ui
+{
+    /// <summary>A screen-space canvas scaled to the 1024 x 768 design screen.</summary>
+    public static GameObject Canvas(string name, int sortingOrder, bool raycaster = true)
+    {
+        var go = GameObject.CreateUI(name);
+        go.layer = 5;
+        var c = go.AddComponent<Canvas>();
+        c.renderMode = RenderMode.ScreenSpaceOverlay;
+        c.sortingOrder = sortingOrder;
+        var s = go.AddComponent<CanvasScaler>();
+        s.uiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
+        s.referenceResolution = new Vector2(1024, 768);
+        s.matchWidthOrHeight = 0.5f;
+        if (raycaster) go.AddComponent<GraphicRaycaster>();
+        return go;
+    }
+
+    /// <summary>A child that fills its parent.</summary>
+    public static GameObject Stretch(string name, Transform parent)
+    {
+        var go = GameObject.CreateUI(name, parent);
+        go.layer = 5;
+        go.rectTransform!.Stretch();
+        return go;
+    }
+
+    /// <summary>A child of a fixed size at an offset from the parent's centre.</summary>
+    public static GameObject Box(string name, Transform parent, Vector2 size, Vector2 offset = default)
+    {
+        var go = GameObject.CreateUI(name, parent);
+        go.layer = 5;
+        var rt = go.rectTransform!;
+        rt.sizeDelta = size;
+        rt.anchoredPosition = offset;
+        return go;
+    }
+
+    public static Image Image(GameObject go, Sprite? sprite, Color color, bool raycastTarget = false)
+    {
+        var img = go.AddComponent<Image>();
+        img.sprite = sprite;
+        img.color = color;
+        img.raycastTarget = raycastTarget;
+        return img;
+    }
+
+    public static Text Text(GameObject go, string text, int size, Color color, TextAnchor anchor = TextAnchor.MiddleCenter)
+    {
+        var t = go.AddComponent<Text>();
+        t.text = text;
+        t.fontSize = size;
+        t.color = color;
+        t.alignment = anchor;
+        t.raycastTarget = false;
+        t.horizontalOverflow = HorizontalWrapMode.Overflow;
+        return t;
+    }
+
+    /// <summary>Night colours of the game's look.</summary>
+    public static readonly Color NightBlue = Color.FromHex("#0B1236");
+    public static readonly Color DeepBlue = Color.FromHex("#050A24");
+    public static readonly Color LanternGold = Color.FromHex("#FFC857");
+    public static readonly Color GhostMint = Color.FromHex("#B8FFE9");
+}

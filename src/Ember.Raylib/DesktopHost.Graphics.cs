@@ -1,0 +1,296 @@
+using System.Numerics;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Ember.Raylib;
+
+/// <summary>
+/// Drawing. The engine's world is left-handed with row-vector matrices and a GL-style clip depth
+/// (-1 near, 1 far), so its view and projection go to GL unchanged apart from a transpose into
+/// column-vector form. A triangle that is clockwise seen from its front stays clockwise on screen,
+/// so GL (counterclockwise-front by default) culls its "front" faces to drop our back faces.
+/// Meshes draw with our own shaders through vertex arrays; quads go through rlgl's batch.
+/// </summary>
+public sealed unsafe partial class DesktopHost : IGraphics
+{
+    const int CullFront = 0, CullBack = 1;
+    const int UniformFloat = 0, UniformVec2 = 1, UniformVec3 = 2, UniformVec4 = 3, UniformInt = 4;
+
+    sealed class MeshProgram
+    {
+        public Shader Shader;
+        public int Mvp, Model, Normal, UvTransform, Color, Emission, ViewPos, FogColor, FogRange, LightDir, LightColor, Ambient;
+        public int Stamp = -1;
+        public bool FogOn;
+    }
+
+    readonly MeshProgram lit, unlit;
+    enum State { None, Mesh, Quad }
+
+    State state;
+    bool inView, quadsPending, viewDepthTest;
+    ViewDesc currentView;
+    RenderTexture? currentTarget;
+    Matrix4x4 viewProjection;
+    Vector3 eye;
+    float pixelScaleX = 1f, pixelScaleY = 1f;
+    SceneLighting lighting = SceneLighting.Default;
+    int uniformStamp;
+
+    static MeshProgram LoadProgram(string fragment, string what)
+    {
+        var shader = RL.LoadShaderFromMemory(Shaders.Vertex, fragment);
+        if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
+            throw new InvalidOperationException($"the {what} shader did not compile (see the raylib log)");
+        var p = new MeshProgram
+        {
+            Shader = shader,
+            Mvp = RL.GetShaderLocation(shader, "mvp"),
+            Model = RL.GetShaderLocation(shader, "matModel"),
+            Normal = RL.GetShaderLocation(shader, "matNormal"),
+            UvTransform = RL.GetShaderLocation(shader, "uvTransform"),
+            Color = RL.GetShaderLocation(shader, "colDiffuse"),
+            Emission = RL.GetShaderLocation(shader, "emission"),
+            ViewPos = RL.GetShaderLocation(shader, "viewPos"),
+            FogColor = RL.GetShaderLocation(shader, "fogColor"),
+            FogRange = RL.GetShaderLocation(shader, "fogRange"),
+            LightDir = RL.GetShaderLocation(shader, "lightDir"),
+            LightColor = RL.GetShaderLocation(shader, "lightColor"),
+            Ambient = RL.GetShaderLocation(shader, "ambient"),
+        };
+        int unit = 0;
+        int sampler = RL.GetShaderLocation(shader, "texture0");
+        Rlgl.EnableShader(shader.Id);
+        Rlgl.SetUniform(sampler, &unit, UniformInt, 1);
+        Rlgl.DisableShader();
+        return p;
+    }
+
+    public void BeginView(in ViewDesc view)
+    {
+        if (disposed) return;
+        BeginFrame();
+        if (inView) EndView();
+        FlushQuads();
+        inView = true;
+        currentView = view;
+        currentTarget = view.Target;
+
+        int targetW, targetH;
+        if (view.Target != null)
+        {
+            var gt = resources.Texture(view.Target);
+            Rlgl.EnableFramebuffer(gt.Target.Id);
+            targetW = gt.Width;
+            targetH = gt.Height;
+            pixelScaleX = pixelScaleY = 1f;
+        }
+        else
+        {
+            Rlgl.DisableFramebuffer();
+            targetW = Math.Max(1, RL.GetRenderWidth());
+            targetH = Math.Max(1, RL.GetRenderHeight());
+            pixelScaleX = (float)targetW / Width;
+            pixelScaleY = (float)targetH / Height;
+        }
+
+        var vp = PixelRect(view.Viewport, targetW, targetH);
+        Rlgl.Viewport(vp.x, vp.y, vp.w, vp.h);
+
+        if (view.Clear != CameraClearFlags.Nothing)
+        {
+            Rlgl.EnableDepthMask(); // depth writes must be on for a depth clear
+            bool partial = vp.x != 0 || vp.y != 0 || vp.w != targetW || vp.h != targetH;
+            if (partial)
+            {
+                Rlgl.EnableScissorTest();
+                Rlgl.Scissor(vp.x, vp.y, vp.w, vp.h);
+            }
+            if (view.Clear == CameraClearFlags.Depth)
+            {
+                if (!GlNative.ClearDepth()) Log.Warning("depth-only clear is not available; clearing colour too");
+            }
+            else
+            {
+                var c = view.Background.ToColor32();
+                Rlgl.ClearColor(c.r, c.g, c.b, 255);
+                Rlgl.ClearScreenBuffers();
+            }
+            if (partial) Rlgl.DisableScissorTest();
+        }
+
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(view.Projection));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view.View));
+        viewProjection = view.View * view.Projection;
+        eye = Matrix4x4.Invert(view.View, out var inv) ? inv.Translation : Vector3.Zero;
+        uniformStamp++;
+
+        viewDepthTest = view.DepthTest;
+        if (view.DepthTest) Rlgl.EnableDepthTest();
+        else Rlgl.DisableDepthTest();
+        state = State.None;
+    }
+
+    public void EndView()
+    {
+        if (!inView || disposed) return;
+        FlushQuads();
+        Rlgl.DisableScissorTest();
+        // Back to raylib's defaults, which its own drawing expects.
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(CullBack);
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.DisableShader();
+        if (currentTarget != null)
+        {
+            Rlgl.DisableFramebuffer();
+            currentTarget.MarkDrawn();
+        }
+        Rlgl.Viewport(0, 0, Math.Max(1, RL.GetRenderWidth()), Math.Max(1, RL.GetRenderHeight()));
+        inView = false;
+        currentTarget = null;
+        state = State.None;
+    }
+
+    public void SetLighting(in SceneLighting l)
+    {
+        lighting = l;
+        uniformStamp++;
+    }
+
+    public void DrawMesh(Mesh mesh, in Matrix4x4 model, Material material)
+    {
+        if (!inView || disposed || mesh.IsDestroyed) return;
+        var gm = resources.Mesh(mesh);
+        if (gm.Vaos.Length == 0) return;
+        FlushQuads();
+
+        var prog = material.shader == ShaderKind.Lit ? lit : unlit;
+        bool additive = material.shader == ShaderKind.Additive;
+        bool blended = additive || material.IsTransparent;
+        Rlgl.SetBlendMode(additive ? BlendMode.Additive : BlendMode.Alpha);
+        if (blended || !viewDepthTest) Rlgl.DisableDepthMask();
+        else Rlgl.EnableDepthMask();
+        if (material.doubleSided) Rlgl.DisableBackfaceCulling();
+        else
+        {
+            Rlgl.EnableBackfaceCulling();
+            Rlgl.SetCullFace(CullFront);
+        }
+
+        uint tex = material.mainTexture is { } t && !t.IsDestroyed ? resources.TextureId(t) : Rlgl.GetTextureIdDefault();
+
+        Rlgl.EnableShader(prog.Shader.Id);
+        if (prog.Stamp != uniformStamp) SetFrameUniforms(prog);
+        bool fog = lighting.Fog && !additive; // a glow fades out; it does not turn into fog
+        if (fog != prog.FogOn) SetFog(prog, fog);
+
+        Rlgl.SetUniformMatrix(prog.Mvp, Matrix4x4.Transpose(model * viewProjection));
+        Rlgl.SetUniformMatrix(prog.Model, Matrix4x4.Transpose(model));
+        // Normals take the inverse transpose; in column-vector form that is the plain inverse of the row-vector matrix.
+        Rlgl.SetUniformMatrix(prog.Normal, Matrix4x4.Invert(model, out var inverse) ? inverse : Matrix4x4.Identity);
+        var uv = new Vector4(material.mainTextureOffset, material.mainTextureScale.X, material.mainTextureScale.Y);
+        SetVec4(prog.UvTransform, uv);
+        SetVec4(prog.Color, material.color.ToVector4());
+        var e = material.emission;
+        SetVec3(prog.Emission, new Vector3(e.r, e.g, e.b));
+
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture(tex);
+        for (int i = 0; i < gm.Vaos.Length; i++)
+        {
+            Rlgl.EnableVertexArray(gm.Vaos[i]);
+            Rlgl.DrawVertexArrayElements(0, gm.IndexCounts[i], null);
+        }
+        Rlgl.DisableVertexArray();
+        state = State.Mesh;
+    }
+
+    void SetFrameUniforms(MeshProgram p)
+    {
+        p.Stamp = uniformStamp;
+        SetVec3(p.ViewPos, eye);
+        var l = lighting;
+        SetVec3(p.LightDir, Mathx.NormalizeSafe(l.LightDirection));
+        SetVec3(p.LightColor, new Vector3(l.LightColor.r, l.LightColor.g, l.LightColor.b));
+        SetVec3(p.Ambient, new Vector3(l.Ambient.r, l.Ambient.g, l.Ambient.b));
+        var range = new Vector2(l.FogStart, l.FogEnd);
+        if (p.FogRange >= 0) Rlgl.SetUniform(p.FogRange, &range, UniformVec2, 1);
+        SetFog(p, l.Fog);
+    }
+
+    void SetFog(MeshProgram p, bool on)
+    {
+        p.FogOn = on;
+        var c = lighting.FogColor;
+        SetVec4(p.FogColor, new Vector4(c.r, c.g, c.b, on ? 1f : 0f));
+    }
+
+    static void SetVec3(int loc, Vector3 v)
+    {
+        if (loc >= 0) Rlgl.SetUniform(loc, &v, UniformVec3, 1);
+    }
+
+    static void SetVec4(int loc, Vector4 v)
+    {
+        if (loc >= 0) Rlgl.SetUniform(loc, &v, UniformVec4, 1);
+    }
+
+    public void DrawQuad(Texture? texture, in Quad quad, BlendKind blend = BlendKind.Alpha)
+    {
+        if (!inView || disposed) return;
+        if (state != State.Quad)
+        {
+            // Quads are two-sided and, in a 3D view, depth tested without writing depth.
+            Rlgl.DisableBackfaceCulling();
+            Rlgl.DisableDepthMask();
+            state = State.Quad;
+        }
+        Rlgl.SetBlendMode(blend == BlendKind.Additive ? BlendMode.Additive : BlendMode.Alpha);
+        uint tex = texture != null && !texture.IsDestroyed ? resources.TextureId(texture) : Rlgl.GetTextureIdDefault();
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.SetTexture(tex);
+        Rlgl.Begin(DrawMode.Quads);
+        var c = quad.color.ToColor32();
+        Rlgl.Color4ub(c.r, c.g, c.b, c.a);
+        Rlgl.TexCoord2f(quad.uv0.X, quad.uv0.Y); Rlgl.Vertex3f(quad.p0.X, quad.p0.Y, quad.p0.Z);
+        Rlgl.TexCoord2f(quad.uv1.X, quad.uv1.Y); Rlgl.Vertex3f(quad.p1.X, quad.p1.Y, quad.p1.Z);
+        Rlgl.TexCoord2f(quad.uv2.X, quad.uv2.Y); Rlgl.Vertex3f(quad.p2.X, quad.p2.Y, quad.p2.Z);
+        Rlgl.TexCoord2f(quad.uv3.X, quad.uv3.Y); Rlgl.Vertex3f(quad.p3.X, quad.p3.Y, quad.p3.Z);
+        Rlgl.End();
+        quadsPending = true;
+    }
+
+    public void SetScissor(Rect? pixels)
+    {
+        if (!inView || disposed) return;
+        FlushQuads();
+        if (pixels is not { } r)
+        {
+            Rlgl.DisableScissorTest();
+            return;
+        }
+        int x = (int)MathF.Floor(r.xMin * pixelScaleX), y = (int)MathF.Floor(r.yMin * pixelScaleY);
+        int x2 = (int)MathF.Ceiling(r.xMax * pixelScaleX), y2 = (int)MathF.Ceiling(r.yMax * pixelScaleY);
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(x, y, Math.Max(0, x2 - x), Math.Max(0, y2 - y));
+    }
+
+    void FlushQuads()
+    {
+        if (!quadsPending) return;
+        Rlgl.DrawRenderBatchActive();
+        quadsPending = false;
+    }
+
+    (int x, int y, int w, int h) PixelRect(Rect r, int targetW, int targetH)
+    {
+        int x = (int)MathF.Round(r.x * pixelScaleX), y = (int)MathF.Round(r.y * pixelScaleY);
+        int w = (int)MathF.Round(r.width * pixelScaleX), h = (int)MathF.Round(r.height * pixelScaleY);
+        x = Math.Clamp(x, 0, targetW);
+        y = Math.Clamp(y, 0, targetH);
+        return (x, y, Math.Clamp(w, 1, targetW - x > 0 ? targetW - x : 1), Math.Clamp(h, 1, targetH - y > 0 ? targetH - y : 1));
+    }
+}

@@ -1,0 +1,319 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Ember.Raylib;
+
+/// <summary>Tells whether a window can be opened here, and why not. <c>DisplayProbe.TryOpen</c> has this shape.</summary>
+public delegate bool DisplayCheck(out string reason);
+
+/// <summary>
+/// The desktop window: runs the frame loop, turns the mouse and keys into engine input, and draws the
+/// world with raylib. One per process (raylib has one window). Constructing it without a display would
+/// crash the process inside raylib, so a display check is required first.
+/// </summary>
+public sealed unsafe partial class DesktopHost : IHost, IDisposable
+{
+    static bool windowOpen;
+
+    readonly Stopwatch clock = new();
+    readonly RaylibInput input;
+    readonly GpuResources resources = new();
+    readonly Action<Texture> releaseHook;
+    readonly Func<ScreenPixels?> captureProvider;
+    readonly Func<string, int, IReadOnlyList<int>, Font> fontLoader;
+    double lastFrameStart = -1;
+    int appliedFps = -1;
+    long frameIndex;
+    bool inFrame, frameDrawn, disposed;
+
+    /// <param name="displayCheck">Asked before anything touches raylib; a false answer throws with its reason.</param>
+    public DesktopHost(DisplayCheck displayCheck, string title = "Lumentrack", int width = 1024, int height = 768, bool resizable = true)
+    {
+        ArgumentNullException.ThrowIfNull(displayCheck);
+        if (!displayCheck(out var reason)) throw new InvalidOperationException($"cannot open a window: {reason}");
+        if (windowOpen) throw new InvalidOperationException("a window is already open in this process");
+
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        // No multisampling: software GL pays for it with half the frame rate.
+        RL.SetConfigFlags(resizable ? ConfigFlags.ResizableWindow : 0);
+        RL.InitWindow(Math.Max(1, width), Math.Max(1, height), title);
+        if (!RL.IsWindowReady()) throw new InvalidOperationException("raylib could not open a window");
+        windowOpen = true;
+        RL.SetExitKey(KeyboardKey.Null); // Escape is the back key, not a quit key
+        RL.SetWindowMinSize(320, 240);
+
+        try
+        {
+            lit = LoadProgram(Shaders.Lit, "lit");
+            unlit = LoadProgram(Shaders.Unlit, "unlit");
+        }
+        catch
+        {
+            RL.CloseWindow();
+            windowOpen = false;
+            throw;
+        }
+
+        input = new RaylibInput(this);
+        releaseHook = resources.Release;
+        captureProvider = Capture;
+        fontLoader = RaylibFonts.Load;
+        InstallServices();
+        ApplyTargetFps();
+        clock.Start();
+    }
+
+    /// <summary>Points the engine's screen capture, texture release and font loading at this window (done when it opens).</summary>
+    public void InstallServices()
+    {
+        if (disposed) return;
+        Texture.ReleaseHook = releaseHook;
+        ScreenCapture.Provider = captureProvider;
+        Font.Loader = fontLoader;
+    }
+
+    public void SetTitle(string title)
+    {
+        if (!disposed) RL.SetWindowTitle(title);
+    }
+
+    // ---- IHost ----
+
+    public int Width => disposed ? 1 : Math.Max(1, RL.GetScreenWidth());
+    public int Height => disposed ? 1 : Math.Max(1, RL.GetScreenHeight());
+    public float RealTime => (float)clock.Elapsed.TotalSeconds;
+    /// <summary>The input the engine reads: the window's own unless another source (which may wrap it) is set.</summary>
+    public IInputSource? Input => InputSource ?? input;
+    public IInputSource? InputSource { get; set; }
+    /// <summary>The window's own pointer and keys.</summary>
+    public IInputSource WindowInput => input;
+
+    /// <summary>Draws the world into the back buffer; the loop shows it after the frame's end-of-frame work.</summary>
+    public void Draw()
+    {
+        if (disposed) return;
+        BeginFrame();
+        cachedScreen = null;
+        drawing = true;
+        try { RenderPipeline.Render(this, Width, Height); }
+        finally { drawing = false; }
+        frameDrawn = true;
+    }
+
+    /// <summary>Opens web and store addresses with the desktop's opener, the address as its one argument.</summary>
+    public void OpenUrl(string url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || !IsOpenable(uri))
+        {
+            Log.Warning($"refusing to open '{url}': only web and store addresses are opened");
+            return;
+        }
+        string opener = OperatingSystem.IsWindows() ? "explorer.exe" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
+        try
+        {
+            var psi = new ProcessStartInfo(opener) { UseShellExecute = false };
+            psi.ArgumentList.Add(uri.AbsoluteUri);
+            using var p = Process.Start(psi);
+        }
+        catch (Exception e)
+        {
+            Log.Warning($"could not open '{url}': {e.Message}");
+        }
+    }
+
+    internal static bool IsOpenable(Uri uri) =>
+        uri.Scheme is "http" or "https" or "market" or "itms-apps" or "itms-appss";
+
+    // ---- the loop ----
+
+    /// <summary>Runs frames until the window is closed, the app quits or <paramref name="keepGoing"/> says no; then shuts the engine down.</summary>
+    public void Run(Func<bool>? keepGoing = null)
+    {
+        if (Engine.Host != this) Engine.Start(this);
+        while (!disposed && !RL.WindowShouldClose() && !Application.QuitRequested && (keepGoing == null || keepGoing()))
+            RunFrame();
+        Engine.Shutdown();
+    }
+
+    /// <summary>One frame: the engine's step with the real time since the last frame, then the frame shown.</summary>
+    public void RunFrame()
+    {
+        if (disposed) throw new ObjectDisposedException(nameof(DesktopHost));
+        if (Engine.Host != this) Engine.Start(this);
+        ApplyTargetFps();
+        double now = clock.Elapsed.TotalSeconds;
+        float dt = lastFrameStart < 0 ? 1f / Math.Max(1, appliedFps) : (float)(now - lastFrameStart);
+        lastFrameStart = now;
+        Engine.Step(dt);
+        if (inFrame) Present(); // a frame the engine did not present (no host bound) still shows
+    }
+
+    public void RunFrames(int count)
+    {
+        for (int i = 0; i < count; i++) RunFrame();
+    }
+
+    /// <summary>True once the user asked the window to close.</summary>
+    public bool CloseRequested => !disposed && RL.WindowShouldClose();
+
+    void ApplyTargetFps()
+    {
+        int fps = Application.targetFrameRate > 0 ? Application.targetFrameRate : 60;
+        if (fps == appliedFps) return;
+        appliedFps = fps;
+        RL.SetTargetFPS(fps);
+    }
+
+    void BeginFrame()
+    {
+        if (inFrame) return;
+        RL.BeginDrawing();
+        inFrame = true;
+    }
+
+    /// <summary>Swaps buffers, polls input and waits for the target frame rate; the engine calls it after the end-of-frame work.</summary>
+    public void Present()
+    {
+        BeginFrame();
+        if (inView) EndView();
+        RL.EndDrawing();
+        inFrame = false;
+        frameDrawn = false;
+        cachedScreen = null;
+        if (++frameIndex % 120 == 0) resources.Sweep();
+    }
+
+    // ---- screen capture ----
+
+    ScreenPixels? cachedScreen;
+    bool drawing;
+
+    /// <summary>
+    /// The pixels of the frame (origin bottom-left). After this frame's drawing it is the frame itself, read
+    /// before it is shown; earlier in the frame the world is drawn now to read it. Read only when asked, once per frame.
+    /// </summary>
+    public ScreenPixels? Capture()
+    {
+        if (disposed) return null;
+        if (cachedScreen != null) return cachedScreen;
+        if (!frameDrawn && !drawing)
+        {
+            BeginFrame();
+            drawing = true;
+            try { RenderPipeline.Render(this, Width, Height); }
+            finally { drawing = false; }
+            frameDrawn = true;
+        }
+        Rlgl.DrawRenderBatchActive();
+        if (inView && currentTarget != null) Rlgl.DisableFramebuffer();
+        int w = Math.Max(1, RL.GetRenderWidth()), h = Math.Max(1, RL.GetRenderHeight());
+        byte* data = Rlgl.ReadScreenPixels(w, h); // top row first
+        var pixels = new Color32[w * h];
+        try
+        {
+            fixed (Color32* dst = pixels)
+            {
+                for (int y = 0; y < h; y++)
+                    Buffer.MemoryCopy(data + (long)(h - 1 - y) * w * 4, dst + (long)y * w, (long)w * 4, (long)w * 4);
+            }
+        }
+        finally
+        {
+            RL.MemFree(data);
+        }
+        if (inView && currentTarget != null) Rlgl.EnableFramebuffer(resources.Texture(currentTarget).Target.Id);
+        // Only cache a finished frame: a read during drawing shows the frame half done.
+        var shot = new ScreenPixels(w, h, pixels);
+        if (!drawing) cachedScreen = shot;
+        return shot;
+    }
+
+    /// <summary>Writes the current frame to a PNG file, making its folder; false when it could not be written.</summary>
+    public bool SaveScreenshot(string path)
+    {
+        var shot = Capture();
+        if (shot == null) return false;
+        string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        int w = shot.Width, h = shot.Height;
+        var image = new Image
+        {
+            Data = RL.MemAlloc((uint)(w * h * 4)),
+            Width = w,
+            Height = h,
+            Mipmaps = 1,
+            Format = PixelFormat.UncompressedR8G8B8A8,
+        };
+        fixed (Color32* src = shot.Pixels)
+        {
+            byte* dst = (byte*)image.Data;
+            for (int y = 0; y < h; y++)
+                Buffer.MemoryCopy(src + (long)(h - 1 - y) * w, dst + (long)y * w * 4, (long)w * 4, (long)w * 4);
+        }
+        bool ok = RL.ExportImage(image, path);
+        RL.UnloadImage(image);
+        if (!ok) Log.Error($"could not write the screenshot '{path}'");
+        return ok;
+    }
+
+    // ---- closing ----
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        if (inFrame) { if (inView) EndView(); RL.EndDrawing(); inFrame = false; }
+        resources.FreeAll();
+        RL.UnloadShader(lit.Shader);
+        RL.UnloadShader(unlit.Shader);
+        if (Texture.ReleaseHook == releaseHook) Texture.ReleaseHook = null;
+        if (ScreenCapture.Provider == captureProvider) ScreenCapture.Provider = null;
+        if (Font.Loader == fontLoader) Font.Loader = null;
+        disposed = true;
+        RL.CloseWindow();
+        windowOpen = false;
+        GlNative.Forget();
+    }
+
+    /// <summary>Mouse and keys as the engine reads them: pointer from the bottom-left, keys by engine name.</summary>
+    sealed class RaylibInput : IInputSource
+    {
+        static readonly KeyboardKey[] keyMap = BuildKeyMap();
+        readonly DesktopHost host;
+
+        public RaylibInput(DesktopHost host) => this.host = host;
+
+        public Vector2 PointerPosition
+        {
+            get
+            {
+                if (host.disposed) return default;
+                var p = RL.GetMousePosition();
+                return new Vector2(p.X, host.Height - p.Y);
+            }
+        }
+
+        public bool IsPointerDown(int button) => !host.disposed && button is >= 0 and < 3 && RL.IsMouseButtonDown((MouseButton)button);
+
+        public bool IsKeyDown(Key key)
+        {
+            int i = (int)key;
+            if (host.disposed || (uint)i >= (uint)keyMap.Length || keyMap[i] == KeyboardKey.Null) return false;
+            return RL.IsKeyDown(keyMap[i]);
+        }
+
+        public float Wheel => host.disposed ? 0f : RL.GetMouseWheelMove();
+
+        static KeyboardKey[] BuildKeyMap()
+        {
+            var values = Enum.GetValues<Key>();
+            int max = 0;
+            foreach (var k in values) max = Math.Max(max, (int)k);
+            var map = new KeyboardKey[max + 1];
+            foreach (var k in values)
+                if (k != Key.None && Enum.TryParse<KeyboardKey>(k.ToString(), out var rk)) map[(int)k] = rk;
+            return map;
+        }
+    }
+}

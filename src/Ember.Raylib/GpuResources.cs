@@ -1,0 +1,291 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Ember.Raylib;
+
+/// <summary>A mesh on the GPU: one vertex array per chunk of at most 65535 vertices (rlgl draws 16-bit indices).</summary>
+internal sealed class GpuMesh
+{
+    public readonly WeakReference<Mesh> Owner;
+    public int Version;
+    public uint[] Vaos = Array.Empty<uint>();
+    public uint[] Vbos = Array.Empty<uint>();
+    public uint[] Ebos = Array.Empty<uint>();
+    public int[] IndexCounts = Array.Empty<int>();
+
+    public GpuMesh(Mesh owner) => Owner = new WeakReference<Mesh>(owner);
+
+    public void Free()
+    {
+        for (int i = 0; i < Vaos.Length; i++)
+        {
+            Rlgl.UnloadVertexArray(Vaos[i]);
+            Rlgl.UnloadVertexBuffer(Vbos[i]);
+            Rlgl.UnloadVertexBuffer(Ebos[i]);
+        }
+        Vaos = Array.Empty<uint>();
+        Vbos = Array.Empty<uint>();
+        Ebos = Array.Empty<uint>();
+        IndexCounts = Array.Empty<int>();
+    }
+}
+
+/// <summary>A texture on the GPU: a plain texture, or a framebuffer with its colour texture for render textures.</summary>
+internal sealed class GpuTexture
+{
+    public readonly WeakReference<Texture> Owner;
+    public int Version = int.MinValue;
+    public uint Id;
+    public int Width, Height;
+    public FilterMode Filter;
+    public TextureWrapMode Wrap;
+    public RenderTexture2D Target;
+    public bool IsTarget;
+
+    public GpuTexture(Texture owner) => Owner = new WeakReference<Texture>(owner);
+
+    public void Free()
+    {
+        if (IsTarget) { if (Target.Id != 0) RL.UnloadRenderTexture(Target); }
+        else if (Id != 0) Rlgl.UnloadTexture(Id);
+        Id = 0;
+        Target = default;
+    }
+}
+
+/// <summary>Uploads meshes and textures when their version changes and frees what is destroyed or forgotten.</summary>
+internal sealed unsafe class GpuResources
+{
+    const int RlFloat = 0x1406, RlUnsignedByte = 0x1401;
+    const int Stride = 36; // position 12, normal 12, uv 8, colour 4
+    const int MaxChunkVertices = 65535;
+
+    readonly List<GpuMesh> meshes = new();
+    readonly List<GpuTexture> textures = new();
+
+    public int MeshCount => meshes.Count;
+    public int TextureCount => textures.Count;
+
+    public GpuMesh Mesh(Mesh mesh)
+    {
+        if (mesh.BackendData is GpuMesh gm)
+        {
+            if (gm.Version != mesh.Version) Upload(mesh, gm);
+            return gm;
+        }
+        gm = new GpuMesh(mesh);
+        mesh.BackendData = gm;
+        meshes.Add(gm);
+        Upload(mesh, gm);
+        return gm;
+    }
+
+    static void Upload(Mesh mesh, GpuMesh gm)
+    {
+        gm.Free();
+        gm.Version = mesh.Version;
+        var v = mesh.vertices;
+        var tri = mesh.triangles;
+        if (v.Length == 0 || tri.Length < 3) return;
+        var n = mesh.normals; var uv = mesh.uv; var col = mesh.colors32;
+
+        // Split into chunks small enough for 16-bit indices.
+        var chunks = new List<(int[] verts, ushort[] idx)>();
+        if (v.Length <= MaxChunkVertices)
+        {
+            var all = new int[v.Length];
+            for (int i = 0; i < all.Length; i++) all[i] = i;
+            var idx = new ushort[tri.Length - tri.Length % 3];
+            for (int i = 0; i < idx.Length; i++) idx[i] = (ushort)tri[i];
+            chunks.Add((all, idx));
+        }
+        else
+        {
+            var map = new int[v.Length];
+            Array.Fill(map, -1);
+            var verts = new List<int>();
+            var idx = new List<ushort>();
+            for (int t = 0; t + 2 < tri.Length; t += 3)
+            {
+                int fresh = 0;
+                for (int k = 0; k < 3; k++) if (map[tri[t + k]] < 0) fresh++;
+                if (verts.Count + fresh > MaxChunkVertices)
+                {
+                    chunks.Add((verts.ToArray(), idx.ToArray()));
+                    foreach (var old in verts) map[old] = -1;
+                    verts.Clear();
+                    idx.Clear();
+                }
+                for (int k = 0; k < 3; k++)
+                {
+                    int src = tri[t + k];
+                    if (map[src] < 0) { map[src] = verts.Count; verts.Add(src); }
+                    idx.Add((ushort)map[src]);
+                }
+            }
+            if (idx.Count > 0) chunks.Add((verts.ToArray(), idx.ToArray()));
+        }
+
+        gm.Vaos = new uint[chunks.Count];
+        gm.Vbos = new uint[chunks.Count];
+        gm.Ebos = new uint[chunks.Count];
+        gm.IndexCounts = new int[chunks.Count];
+        for (int c = 0; c < chunks.Count; c++)
+        {
+            var (verts, idx) = chunks[c];
+            var data = new byte[verts.Length * Stride];
+            fixed (byte* p = data)
+            {
+                for (int i = 0; i < verts.Length; i++)
+                {
+                    int s = verts[i];
+                    float* f = (float*)(p + i * Stride);
+                    var pos = v[s];
+                    var nor = s < n.Length ? n[s] : Vector3.UnitY;
+                    var tex = s < uv.Length ? uv[s] : Vector2.Zero;
+                    f[0] = pos.X; f[1] = pos.Y; f[2] = pos.Z;
+                    f[3] = nor.X; f[4] = nor.Y; f[5] = nor.Z;
+                    f[6] = tex.X; f[7] = tex.Y;
+                    var cc = s < col.Length ? col[s] : new Color32(255, 255, 255, 255);
+                    byte* b = p + i * Stride + 32;
+                    b[0] = cc.r; b[1] = cc.g; b[2] = cc.b; b[3] = cc.a;
+                }
+                uint vao = Rlgl.LoadVertexArray();
+                Rlgl.EnableVertexArray(vao);
+                uint vbo = Rlgl.LoadVertexBuffer(p, data.Length, false);
+                Rlgl.SetVertexAttribute(0, 3, RlFloat, false, Stride, 0);
+                Rlgl.EnableVertexAttribute(0);
+                Rlgl.SetVertexAttribute(2, 3, RlFloat, false, Stride, 12);
+                Rlgl.EnableVertexAttribute(2);
+                Rlgl.SetVertexAttribute(1, 2, RlFloat, false, Stride, 24);
+                Rlgl.EnableVertexAttribute(1);
+                Rlgl.SetVertexAttribute(3, 4, RlUnsignedByte, true, Stride, 32);
+                Rlgl.EnableVertexAttribute(3);
+                uint ebo;
+                fixed (ushort* ip = idx) ebo = Rlgl.LoadVertexBufferElement(ip, idx.Length * sizeof(ushort), false);
+                Rlgl.DisableVertexArray();
+                gm.Vaos[c] = vao;
+                gm.Vbos[c] = vbo;
+                gm.Ebos[c] = ebo;
+                gm.IndexCounts[c] = idx.Length;
+            }
+        }
+    }
+
+    /// <summary>The GL texture id to sample for a texture, uploading or resizing it first.</summary>
+    public uint TextureId(Texture texture)
+    {
+        var gt = Texture(texture);
+        return gt.IsTarget ? gt.Target.Texture.Id : gt.Id;
+    }
+
+    public GpuTexture Texture(Texture texture)
+    {
+        if (texture.BackendData is not GpuTexture gt)
+        {
+            gt = new GpuTexture(texture);
+            texture.BackendData = gt;
+            textures.Add(gt);
+        }
+        switch (texture)
+        {
+            case RenderTexture rt:
+                if (!gt.IsTarget || gt.Width != rt.width || gt.Height != rt.height)
+                {
+                    gt.Free();
+                    gt.IsTarget = true;
+                    gt.Target = RL.LoadRenderTexture(rt.width, rt.height);
+                    gt.Width = rt.width;
+                    gt.Height = rt.height;
+                    gt.Filter = (FilterMode)(-1);
+                }
+                ApplySampling(gt, gt.Target.Texture.Id, rt);
+                break;
+            case Texture2D t2:
+                if (gt.Version != t2.Version || gt.Id == 0)
+                {
+                    var px = t2.PixelData;
+                    fixed (Color32* p = px)
+                    {
+                        if (gt.Id != 0 && gt.Width == t2.width && gt.Height == t2.height)
+                            Rlgl.UpdateTexture(gt.Id, 0, 0, t2.width, t2.height, PixelFormat.UncompressedR8G8B8A8, p);
+                        else
+                        {
+                            gt.Free();
+                            // Rows go up bottom first, as Ember keeps them: texture coordinate v = 0 is the bottom row.
+                            gt.Id = Rlgl.LoadTexture(p, t2.width, t2.height, PixelFormat.UncompressedR8G8B8A8, 1);
+                            gt.Width = t2.width;
+                            gt.Height = t2.height;
+                            gt.Filter = (FilterMode)(-1);
+                        }
+                    }
+                    gt.Version = t2.Version;
+                }
+                ApplySampling(gt, gt.Id, t2);
+                break;
+        }
+        return gt;
+    }
+
+    static void ApplySampling(GpuTexture gt, uint id, Texture t)
+    {
+        if (gt.Filter == t.filterMode && gt.Wrap == t.wrapMode) return;
+        gt.Filter = t.filterMode;
+        gt.Wrap = t.wrapMode;
+        int filter = t.filterMode == FilterMode.Point ? Rlgl.TEXTURE_FILTER_NEAREST : Rlgl.TEXTURE_FILTER_LINEAR;
+        int wrap = t.wrapMode == TextureWrapMode.Repeat ? Rlgl.TEXTURE_WRAP_REPEAT : Rlgl.TEXTURE_WRAP_CLAMP;
+        Rlgl.TextureParameters(id, Rlgl.TEXTURE_MAG_FILTER, filter);
+        Rlgl.TextureParameters(id, Rlgl.TEXTURE_MIN_FILTER, filter);
+        Rlgl.TextureParameters(id, Rlgl.TEXTURE_WRAP_S, wrap);
+        Rlgl.TextureParameters(id, Rlgl.TEXTURE_WRAP_T, wrap);
+    }
+
+    /// <summary>Frees a destroyed texture at once.</summary>
+    public void Release(Texture texture)
+    {
+        if (texture.BackendData is not GpuTexture gt) return;
+        gt.Free();
+        textures.Remove(gt);
+        texture.BackendData = null;
+    }
+
+    /// <summary>Frees what belongs to destroyed or collected meshes and textures.</summary>
+    public void Sweep()
+    {
+        for (int i = meshes.Count - 1; i >= 0; i--)
+        {
+            var gm = meshes[i];
+            if (gm.Owner.TryGetTarget(out var m) && !m.IsDestroyed) continue;
+            gm.Free();
+            if (m != null) m.BackendData = null;
+            meshes.RemoveAt(i);
+        }
+        for (int i = textures.Count - 1; i >= 0; i--)
+        {
+            var gt = textures[i];
+            if (gt.Owner.TryGetTarget(out var t) && !t.IsDestroyed) continue;
+            gt.Free();
+            if (t != null) t.BackendData = null;
+            textures.RemoveAt(i);
+        }
+    }
+
+    /// <summary>Frees everything (the window is closing) and lets the engine objects upload again later.</summary>
+    public void FreeAll()
+    {
+        foreach (var gm in meshes)
+        {
+            gm.Free();
+            if (gm.Owner.TryGetTarget(out var m)) m.BackendData = null;
+        }
+        foreach (var gt in textures)
+        {
+            gt.Free();
+            if (gt.Owner.TryGetTarget(out var t)) t.BackendData = null;
+        }
+        meshes.Clear();
+        textures.Clear();
+    }
+}

@@ -1,0 +1,124 @@
+using System.Buffers.Binary;
+using System.Numerics;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Ember.Raylib;
+
+/// <summary>
+/// Loads TrueType fonts with raylib's rasterizer into an Ember <see cref="Font"/>: one atlas texture
+/// (white, coverage in alpha, rows bottom first) and glyph metrics in pixels at the base size.
+/// Works without a window: the atlas is uploaded when first drawn.
+/// </summary>
+public static unsafe class RaylibFonts
+{
+    const int Padding = 2;
+
+    /// <summary>Loads the given codepoints of a font file at a pixel size; missing codepoints are left out.</summary>
+    public static Font Load(string path, int size, IReadOnlyList<int> codepoints)
+    {
+        if (size <= 0) throw new ArgumentOutOfRangeException(nameof(size), "font size must be positive");
+        byte[] file = File.ReadAllBytes(path);
+        var (ascent, descent, lineGap) = ReadVerticalMetrics(file);
+        float scale = size / (float)(ascent - descent); // the pixel-height scale stb_truetype uses
+
+        // Unique codepoints, space always present so text can be laid out.
+        var set = new HashSet<int>(codepoints) { ' ' };
+        var cps = new int[set.Count];
+        set.CopyTo(cps);
+        Array.Sort(cps);
+
+        GlyphInfo* glyphs;
+        fixed (byte* data = file)
+        fixed (int* cp = cps)
+            glyphs = RL.LoadFontData(data, file.Length, size, cp, cps.Length, FontType.Default);
+        if (glyphs == null) throw new InvalidDataException($"'{path}' is not a font raylib can read");
+
+        Rectangle* recs = null;
+        Image atlas = default;
+        try
+        {
+            atlas = RL.GenImageFontAtlas(glyphs, &recs, cps.Length, size, Padding, 1);
+            if (atlas.Data == null || recs == null) throw new InvalidDataException($"could not build a glyph atlas for '{path}'");
+            var tex = AtlasTexture(atlas, Path.GetFileNameWithoutExtension(path));
+            float w = atlas.Width, h = atlas.Height;
+            var font = new Font(Path.GetFileNameWithoutExtension(path), size, (ascent - descent + lineGap) * scale, ascent * scale, tex);
+            for (int i = 0; i < cps.Length; i++)
+            {
+                var gi = glyphs[i];
+                var r = recs[i];
+                // A codepoint the font lacks comes back with no picture and no advance.
+                if (gi.AdvanceX <= 0 && (gi.Image.Width <= 0 || gi.Image.Height <= 0)) continue;
+                font.AddGlyph(gi.Value, new Glyph
+                {
+                    // The atlas is stored bottom row first, so a rectangle from the top moves down.
+                    uv = new Rect(r.X / w, (h - r.Y - r.Height) / h, r.Width / w, r.Height / h),
+                    size = new Vector2(r.Width, r.Height),
+                    // raylib's offset is from the line top down; ours from the baseline up to the glyph's bottom.
+                    offset = new Vector2(gi.OffsetX, (int)(ascent * scale) - gi.OffsetY - r.Height),
+                    advance = gi.AdvanceX,
+                });
+            }
+            return font;
+        }
+        finally
+        {
+            if (atlas.Data != null) RL.UnloadImage(atlas);
+            if (recs != null) RL.MemFree(recs);
+            RL.UnloadFontData(glyphs, cps.Length);
+        }
+    }
+
+    static Texture2D AtlasTexture(Image atlas, string name)
+    {
+        int w = atlas.Width, h = atlas.Height;
+        var tex = new Texture2D(w, h) { name = name + " atlas", filterMode = FilterMode.Bilinear };
+        var px = new Color32[w * h];
+        byte* src = (byte*)atlas.Data;
+        int bpp = atlas.Format switch
+        {
+            PixelFormat.UncompressedGrayscale => 1,
+            PixelFormat.UncompressedGrayAlpha => 2,
+            PixelFormat.UncompressedR8G8B8A8 => 4,
+            _ => throw new InvalidDataException($"unexpected atlas format {atlas.Format}"),
+        };
+        for (int y = 0; y < h; y++)
+        {
+            byte* row = src + (long)(h - 1 - y) * w * bpp;
+            for (int x = 0; x < w; x++)
+            {
+                byte a = bpp switch { 1 => row[x], 2 => row[x * 2 + 1], _ => row[x * 4 + 3] };
+                px[y * w + x] = new Color32(255, 255, 255, a);
+            }
+        }
+        tex.SetPixels32(px);
+        tex.Apply();
+        return tex;
+    }
+
+    /// <summary>Ascender, descender and line gap in font units from the 'hhea' table (the first font of a collection).</summary>
+    internal static (int ascent, int descent, int lineGap) ReadVerticalMetrics(ReadOnlySpan<byte> file)
+    {
+        if (file.Length < 12) throw new InvalidDataException("the font file is too short");
+        int font = 0;
+        if (file[..4].SequenceEqual("ttcf"u8))
+        {
+            if (file.Length < 16) throw new InvalidDataException("the font collection is too short");
+            font = (int)BinaryPrimitives.ReadUInt32BigEndian(file[12..]);
+        }
+        if (font < 0 || font + 12 > file.Length) throw new InvalidDataException("bad font offset");
+        int tables = BinaryPrimitives.ReadUInt16BigEndian(file[(font + 4)..]);
+        for (int i = 0; i < tables; i++)
+        {
+            int rec = font + 12 + i * 16;
+            if (rec + 16 > file.Length) break;
+            if (!file.Slice(rec, 4).SequenceEqual("hhea"u8)) continue;
+            int off = (int)BinaryPrimitives.ReadUInt32BigEndian(file[(rec + 8)..]);
+            if (off < 0 || off + 10 > file.Length) break;
+            return (BinaryPrimitives.ReadInt16BigEndian(file[(off + 4)..]),
+                    BinaryPrimitives.ReadInt16BigEndian(file[(off + 6)..]),
+                    BinaryPrimitives.ReadInt16BigEndian(file[(off + 8)..]));
+        }
+        throw new InvalidDataException("the font has no 'hhea' table");
+    }
+}

@@ -1,0 +1,140 @@
+using System.Collections;
+using Ember;
+
+namespace Wicket;
+
+/// <summary>Which page the next scene should open; carried from scene to scene.</summary>
+public enum SelectScene
+{
+    None = 0,
+    Home = 1,
+    Parent = 2,
+    Banner = 3,
+    Hunt = 4,
+    Maze = 5,
+}
+
+/// <summary>Values one scene leaves for the next.</summary>
+public class PropsDataManager
+{
+    public SelectScene Scene { get; set; } = SelectScene.None;
+}
+
+/// <summary>The framework's service locator: every scene reaches the root's managers through it.</summary>
+public static class Core
+{
+    public static bool isDebug;
+    public static readonly List<string> registLangs = new() { "en", "ja" };
+    static string? _language;
+
+    public static string language => _language ??= "ja";
+
+    public static string getLanguage() => "ja";
+
+    public static InitalizeManager? Ready => CoreManager.instance?.ReadyManager;
+    public static PropsDataManager? Props => CoreManager.instance?.PropsManager;
+    public static SceneViewManager? Scene => CoreManager.instance?.SceneManager;
+    public static AnalyticsManager? Analytics => CoreManager.instance?.AnalyManager;
+
+    /// <summary>True once the app plays, the root's readiness wait has passed and the remote values are in.</summary>
+    public static bool isReady
+    {
+        get
+        {
+            if (!Application.isPlaying) return false;
+            var ready = Ready;
+            if (ready == null || !ready.isReady) return false;
+            return Analytics!.isReady;
+        }
+    }
+
+    /// <summary>Forgets the language choice; for tests that start the app anew.</summary>
+    internal static void ResetForTests()
+    {
+        _language = null;
+        isDebug = false;
+    }
+}
+
+/// <summary>The framework root: created on first use from the resource "Core", lives for the whole run.</summary>
+public class CoreManager : Behaviour
+{
+    public const string ResourcePath = "Core";
+    static CoreManager? _instance;
+    static bool unusable;
+
+    internal static void ResetForTests()
+    {
+        _instance = null;
+        unusable = false;
+    }
+
+    public InitalizeManager? ReadyManager { get; protected set; }
+    public SceneViewManager? SceneManager { get; protected set; }
+    public AnalyticsManager? AnalyManager { get; protected set; }
+    public PropsDataManager? PropsManager { get; protected set; }
+
+    /// <summary>The root component if one is alive, without making one.</summary>
+    public static CoreManager? instanceIfAlive => _instance;
+
+    /// <summary>The root component, made from the resource "Core" when there is none alive.</summary>
+    public static CoreManager? instance
+    {
+        get
+        {
+            if (_instance != null) return _instance;
+            if (unusable) return null;
+            var template = Resources.Load<Prefab>(ResourcePath);
+            if (template == null)
+            {
+                unusable = true;
+                Log.Error($"the framework resource \"{ResourcePath}\" is missing");
+                return null;
+            }
+            var root = EngineObject.Instantiate(template);
+            _instance = root.GetComponent<CoreManager>();
+            if (_instance == null)
+            {
+                // Without this, every later use would make another root.
+                unusable = true;
+                Log.Error($"the framework resource \"{ResourcePath}\" has no {nameof(CoreManager)}");
+                Destroy(root);
+            }
+            return _instance;
+        }
+    }
+
+    protected override void Start()
+    {
+        DontDestroyOnLoad(gameObject);
+        Screen.sleepTimeout = SleepTimeout.NeverSleep;
+        Core.isDebug = false;
+        ReadyManager = gameObject.AddComponent<InitalizeManager>();
+        SceneManager = GetComponent<SceneViewManager>();
+        AnalyManager = gameObject.AddComponent<AnalyticsManager>();
+        PropsManager = new PropsDataManager();
+        ReadyManager.StartRoutine(ReadyManager.ExecuteProc(null));
+    }
+
+    protected override void OnApplicationQuit() => DestroyImmediate(gameObject);
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(_instance, this)) _instance = null;
+    }
+}
+
+/// <summary>Readiness: ready a tenth of a second after the root starts.</summary>
+public class InitalizeManager : Behaviour
+{
+    public bool isReady { get; protected set; }
+
+    public void Execute(Action? cbk = null) => StartRoutine(ExecuteProc(cbk));
+
+    public IEnumerator ExecuteProc(Action? cbk)
+    {
+        yield return new WaitSeconds(0.1f);
+        isReady = true;
+        cbk?.Invoke();
+    }
+}

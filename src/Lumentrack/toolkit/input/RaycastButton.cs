@@ -1,0 +1,92 @@
+using Ember;
+
+namespace Kiln;
+
+/// <summary>
+/// Watches the primary pointer for one camera: a press or release casts a ray through the pointer at the
+/// "Button" layer and hands the event to the receiver on the first object hit.
+/// </summary>
+public class RaycastButton : Behaviour
+{
+    static int mask = -1;
+
+    [SerializeField] Camera? m_Camera;
+    [SerializeField] float m_RayDistance = 100f;
+    [SerializeField] bool m_Interactable = true;
+
+    Action? update;
+
+    static RaycastButton() => DispatchReset.Install(static () => mask = -1);
+
+    /// <summary>The mask of the "Button" layer, worked out on first use.</summary>
+    public static int Mask
+    {
+        get
+        {
+            // Kept once the layer exists; a lookup before the content named its layers is not kept.
+            if (mask == -1)
+            {
+                int m = LayerMask.GetMask("Button");
+                if (m == 0) return 0;
+                mask = m;
+            }
+            return mask;
+        }
+    }
+
+    public Camera? Camera
+    {
+        get => m_Camera;
+        set => m_Camera = value;
+    }
+
+    public float RayDistance
+    {
+        get => m_RayDistance;
+        set => m_RayDistance = value;
+    }
+
+    public bool interactable
+    {
+        get => m_Interactable;
+        set => m_Interactable = value;
+    }
+
+    protected override void Start()
+    {
+        update ??= OnUpdate;
+        UpdateManager.Add(update);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (update != null) UpdateManager.Remove(update);
+    }
+
+    protected virtual void OnUpdate()
+    {
+        if (m_Camera == null || !m_Interactable) return;
+        if (Input.GetMouseButtonDown(0)) Check(ButtonState.Down);
+        if (Input.GetMouseButtonUp(0)) Check(ButtonState.UpAsButton);
+    }
+
+    protected void Check(ButtonState state)
+    {
+        var cam = m_Camera;
+        if (cam == null) return;
+        var ray = cam.ScreenPointToRay(Input.mousePosition);
+        if (!Physics.Raycast(ray, out var hit, m_RayDistance, Mask)) return;
+        var receiver = hit.collider.gameObject.GetComponent<RaycastButtonReceiver>();
+        if (receiver == null) return;
+        Notify(receiver, state);
+    }
+
+    protected virtual void Notify(RaycastButtonReceiver receiver, ButtonState state)
+    {
+        switch (state)
+        {
+            case ButtonState.UpAsButton: receiver.MouseUpAsButtonNotify(); break;
+            case ButtonState.Down: receiver.MouseDownNotify(); break;
+        }
+    }
+}

@@ -1,0 +1,256 @@
+using System.Text.Json;
+using Ember;
+using Microsoft.Data.Sqlite;
+using TestSupport;
+using Wicket;
+
+namespace Lumentrack.Tests.Framework;
+
+public class AnalyticsTests : EngineTest
+{
+    readonly List<IDisposable> owned = new();
+    readonly DirectoryInfo data = Directory.CreateTempSubdirectory("wicket-an-");
+
+    public AnalyticsTests()
+    {
+        FrameworkSettings.Reset();
+        FrameworkSettings.DataDirectory = data.FullName;
+    }
+
+    public override void Dispose()
+    {
+        base.Dispose();
+        foreach (var d in owned) d.Dispose();
+        FrameworkSettings.Reset();
+        SqliteConnection.ClearAllPools();
+        data.Delete(true);
+    }
+
+    string DbPath => Path.Combine(data.FullName, "analytics.db");
+
+    TestHttpServer Serve(Func<TestRequest, TestResponse, Task> handler)
+    {
+        var s = new TestHttpServer(handler);
+        owned.Add(s);
+        return s;
+    }
+
+    AnalyticsClient Client(string? url = null, AnalyticsOptions? options = null)
+    {
+        var c = new AnalyticsClient(DbPath, url, options);
+        owned.Add(c);
+        Assert.Equal(DependencyStatus.Available, c.CheckDependencies());
+        Assert.True(c.Open());
+        return c;
+    }
+
+    static bool Eventually(Func<bool> condition, double seconds = 10) =>
+        SpinWait.SpinUntil(condition, TimeSpan.FromSeconds(seconds));
+
+    [Fact]
+    public void Every_report_of_the_manager_lands_in_the_database_with_its_parameters_in_order()
+    {
+        var m = new GameObject("Core").AddComponent<AnalyticsManager>();
+        m.SetScreen("home");                 // before the start: kept until the store opens
+        Host.Step();
+        Assert.True(m.isReady);
+        var before = DateTime.UtcNow.AddSeconds(-5);
+        m.SetSelectContent("station", "yok_m_01");
+        m.SetViewItem("vehicle", "hyakki");
+        m.SetUnlockAchievement("collection_completed");
+        m.SetSelfy("yok_l_02");
+
+        var events = m.Events();
+        Assert.Equal(new[] { ("screen", "home"), ("event", "select_content"), ("event", "view_item"), ("event", "unlock_achievement"), ("event", "selfy") },
+            events.Select(e => (e.Kind, e.Name)));
+        Assert.Equal(new KeyValuePair<string, string>[] { new("screen_name", "home"), new("screen_class", "MainView") }, events[0].Parameters);
+        Assert.Equal(new KeyValuePair<string, string>[] { new("content_type", "station"), new("item_id", "yok_m_01") }, events[1].Parameters);
+        Assert.Equal(new KeyValuePair<string, string>[] { new("item_category", "vehicle"), new("item_id", "hyakki") }, events[2].Parameters);
+        Assert.Equal("collection_completed", events[3]["achievement_id"]);
+        Assert.Equal("yok_l_02", events[4]["item_id"]);
+        Assert.All(events, e => Assert.InRange(e.Time, before, DateTime.UtcNow.AddSeconds(5)));
+        Assert.All(events, e => Assert.Equal(DateTimeKind.Utc, e.Time.Kind));
+        Assert.All(events, e => Assert.False(e.Sent));
+    }
+
+    [Fact]
+    public void The_table_holds_id_time_kind_name_and_parameters_as_json()
+    {
+        var c = Client();
+        c.LogEvent("select_content", ("content_type", "tpv"), ("item_id", "town"));
+        Assert.True(c.FlushQueue(TimeSpan.FromSeconds(5)));
+        c.Dispose();
+
+        using var db = new SqliteConnection($"Data Source={DbPath};Pooling=False");
+        db.Open();
+        using var cmd = db.CreateCommand();
+        cmd.CommandText = "SELECT id, time, kind, name, parameters FROM events";
+        using var r = cmd.ExecuteReader();
+        Assert.True(r.Read());
+        Assert.Equal(1, r.GetInt64(0));
+        Assert.Matches(@"^\d{4}-\d\d-\d\dT\d\d:\d\d:\d\d\.\d{3}Z$", r.GetString(1));
+        Assert.Equal("event", r.GetString(2));
+        Assert.Equal("select_content", r.GetString(3));
+        Assert.Equal("{\"content_type\":\"tpv\",\"item_id\":\"town\"}", r.GetString(4));
+    }
+
+    [Theory]
+    [InlineData("'); DROP TABLE events; --")]
+    [InlineData("\"quoted\" \\ back")]
+    [InlineData("おばけ")]
+    public void Values_are_stored_as_given(string value)
+    {
+        var c = Client();
+        c.LogEvent(value, ("item_id", value));
+        var e = Assert.Single(c.Events());
+        Assert.Equal(value, e.Name);
+        Assert.Equal(value, e["item_id"]);
+    }
+
+    [Fact]
+    public void With_a_collector_the_events_are_posted_as_json_and_marked_sent()
+    {
+        var bodies = new List<JsonDocument>();
+        var server = Serve((req, res) =>
+        {
+            lock (bodies) bodies.Add(JsonDocument.Parse(req.Body));
+            return res.Send(200, "{}", "application/json");
+        });
+        var c = Client(server.Url("/collect"), new AnalyticsOptions { PostInterval = TimeSpan.FromMilliseconds(200) });
+        c.SetCurrentScreen("field", "MainView");
+        c.LogEvent("selfy", ("item_id", "yok_m_03"));
+
+        Assert.True(Eventually(() => c.UnsentCount() == 0));
+        Assert.True(server.Requests.TryPeek(out var first));
+        Assert.Equal("POST", first!.Method);
+        Assert.StartsWith("application/json", first.Header("Content-Type"));
+        List<JsonElement> posted;
+        lock (bodies) posted = bodies.SelectMany(b => b.RootElement.GetProperty("events").EnumerateArray()).ToList();
+        Assert.Equal(new[] { "field", "selfy" }, posted.Select(e => e.GetProperty("name").GetString()));
+        Assert.Equal("yok_m_03", posted[1].GetProperty("parameters").GetProperty("item_id").GetString());
+        Assert.Equal(new long[] { 1, 2 }, posted.Select(e => e.GetProperty("id").GetInt64()));
+        Assert.All(c.Events(), e => Assert.True(e.Sent));
+    }
+
+    [Fact]
+    public void A_failed_post_loses_nothing_and_a_later_post_sends_the_events()
+    {
+        int calls = 0;
+        var server = Serve((req, res) => Interlocked.Increment(ref calls) == 1
+            ? res.Send(503, "later")
+            : res.Send(200, "{}"));
+        var c = Client(server.Url(), new AnalyticsOptions { PostInterval = TimeSpan.FromMilliseconds(300), MaxPostAttempts = 1 });
+        c.LogEvent("view_item", ("item_category", "vehicle"), ("item_id", "oboro"));
+
+        Assert.True(Eventually(() => c.FailedPosts == 1));
+        Assert.Equal(1, c.UnsentCount());
+        Assert.True(Eventually(() => c.UnsentCount() == 0));
+        Assert.Equal(2, server.RequestCount);
+        var ids = server.Requests.Select(r => JsonDocument.Parse(r.Body).RootElement.GetProperty("events")[0].GetProperty("id").GetInt64());
+        Assert.Equal(new long[] { 1, 1 }, ids);
+    }
+
+    [Fact]
+    public void A_collector_that_keeps_failing_is_not_hammered()
+    {
+        var server = Serve((req, res) => res.Send(500, "down"));
+        var c = Client(server.Url(), new AnalyticsOptions { PostInterval = TimeSpan.FromSeconds(60), MaxPostAttempts = 3 });
+        for (int i = 0; i < 5; i++) c.LogEvent("selfy", ("item_id", $"g{i}"));
+        Assert.True(Eventually(() => c.FailedPosts == 1));
+        Thread.Sleep(500);
+        c.LogEvent("selfy", ("item_id", "more"));
+        Thread.Sleep(300);
+        Assert.Equal(1, server.RequestCount);
+        Assert.Equal(6, c.UnsentCount());
+    }
+
+    [Fact]
+    public void A_post_that_hangs_holds_up_neither_recording_nor_reading_nor_closing()
+    {
+        var server = Serve(async (req, res) => await res.Stall());
+        var c = Client(server.Url(), new AnalyticsOptions { PostTimeout = TimeSpan.FromSeconds(60) });
+        c.LogEvent("selfy", ("item_id", "first"));
+        Assert.True(Eventually(() => server.RequestCount == 1));
+
+        c.LogEvent("selfy", ("item_id", "second"));
+        Assert.Equal(new[] { "first", "second" }, c.Events().Select(e => e["item_id"]));
+
+        var closing = Task.Run(c.Dispose);
+        Assert.True(TestWait.Done(closing, 5), "closing waited for the hanging post");
+        Assert.All(c.Events(), e => Assert.False(e.Sent));
+    }
+
+    [Fact]
+    public void Unsent_events_survive_a_restart_and_go_out_when_the_collector_answers()
+    {
+        var down = Client($"http://127.0.0.1:{TestHttpServer.ClosedPort()}/", new AnalyticsOptions { PostInterval = TimeSpan.FromSeconds(60) });
+        down.LogEvent("unlock_achievement", ("achievement_id", "yok_m_09"));
+        Assert.True(Eventually(() => down.FailedPosts == 1));
+        down.Dispose();
+
+        var server = Serve((req, res) => res.Send(200, "{}"));
+        var up = Client(server.Url());
+        Assert.True(Eventually(() => up.UnsentCount() == 0));
+        var e = Assert.Single(up.Events());
+        Assert.Equal("yok_m_09", e["achievement_id"]);
+        Assert.True(e.Sent);
+    }
+
+    [Fact]
+    public void Without_a_collector_nothing_is_posted_and_all_stays_unsent()
+    {
+        var c = Client();
+        c.LogEvent("selfy", ("item_id", "x"));
+        Assert.Equal(1, c.UnsentCount());
+        Assert.Null(c.CollectorUrl);
+    }
+
+    [Fact]
+    public void Closing_writes_what_was_queued_and_releases_the_file()
+    {
+        var c = Client();
+        for (int i = 0; i < 100; i++) c.LogEvent("selfy", ("item_id", $"g{i}"));
+        c.Dispose();
+        Assert.False(File.Exists(DbPath + "-wal"));
+        Assert.Equal(100, c.Events().Count);
+        // Nothing holds the file: it can be replaced at once.
+        File.Move(DbPath, DbPath + ".moved");
+        Assert.False(c.IsOpen);
+    }
+
+    [Fact]
+    public void Quitting_the_application_closes_the_store()
+    {
+        var m = new GameObject("Core").AddComponent<AnalyticsManager>();
+        Host.Step();
+        m.SetScreen("yard");
+        Engine.Shutdown();
+        Assert.False(m.Analytics.IsOpen);
+        Assert.False(File.Exists(DbPath + "-wal"));
+        Assert.Single(m.Events());
+    }
+
+    [Fact]
+    public void A_store_that_is_not_a_database_is_set_aside_and_a_new_one_records()
+    {
+        File.WriteAllText(DbPath, "this is not a database file, just some text that fills the header page");
+        var m = new GameObject("Core").AddComponent<AnalyticsManager>();
+        Assert.True(StepUntil(() => m.isReady, 10));
+        Assert.True(StepUntil(() => m.Analytics.IsOpen, 5));
+        m.SetScreen("collection");
+        Assert.Single(m.Events());
+        Assert.Single(Directory.GetFiles(data.FullName, "analytics.db.broken-*"));
+    }
+
+    [Fact]
+    public void When_no_store_can_be_made_the_app_still_becomes_ready_and_reports_are_dropped()
+    {
+        // A folder where the database file should be: it can be neither opened nor set aside as a file.
+        Directory.CreateDirectory(DbPath);
+        var m = new GameObject("Core").AddComponent<AnalyticsManager>();
+        Assert.True(StepUntil(() => m.isReady, 10));
+        m.SetSelfy("yok_m_01");
+        Assert.False(m.Analytics.IsOpen);
+        Assert.False(m.Analytics.CollectionEnabled);
+    }
+}

@@ -1,0 +1,58 @@
+using System.Numerics;
+using Ember;
+using Lumentrack.Content;
+using Wicket;
+
+namespace Lumentrack.Tests.Framework;
+
+/// <summary>The real start-up path, splash to home scene, like a short session.</summary>
+public class AppStartTests : LumenTest
+{
+    public AppStartTests()
+    {
+        CoreManager.ResetForTests();
+        Core.ResetForTests();
+        FrameworkSettings.Reset();
+        FrameworkSettings.DataDirectory = DataPath;
+        ContentRegistry.RegisterAll();
+        Program.Main();
+        Log.Enabled = true;
+        SceneManager.LoadScene("Splash");
+    }
+
+    public override void Dispose()
+    {
+        base.Dispose();
+        CoreManager.ResetForTests();
+        FrameworkSettings.Reset();
+    }
+
+    bool AtHome() => SceneManager.GetActiveScene()?.name == "Drive" && Core.Scene is { } s && !s.Capture.Enabled && !s.Loading.isLoading;
+
+    [Fact]
+    public void The_logos_play_then_the_home_scene_shows_behind_a_fade()
+    {
+        Assert.Equal(60, Application.targetFrameRate);
+        Assert.False(Input.multiTouchEnabled);
+        Host.Step(30);
+        Assert.NotNull(GameObject.Find("TitleLogo"));
+        Assert.True(Host.StepUntil(AtHome, 60 * 12), "the home scene never showed");
+        Assert.Null(SceneManager.GetSceneByName("Splash"));
+        Assert.InRange(Time.time, 5f, 7f); // two logos of 2.4 s and 3 s, pauses, the change
+    }
+
+    [Fact]
+    public void A_tap_on_the_splash_skips_to_the_home_scene()
+    {
+        Host.Step(30);
+        var input = Host.ScriptedInput;
+        input.PointerPosition = new Vector2(512, 384);
+        input.SetButton(0, true);
+        Host.Step();
+        input.SetButton(0, false);
+        Host.Step();
+        Assert.False(GameObject.Find("Splash")!.GetComponent<Splash>()!.Enabled);
+        Assert.True(Host.StepUntil(AtHome, 60 * 3), "the skip did not reach the home scene quickly");
+        Assert.InRange(Time.time, 0.8f, 2.5f);
+    }
+}
