@@ -253,7 +253,7 @@ public sealed class TrainModels
 
         public void Coupler(float x, float direction)
         {
-            Box(new Vector3(x + direction * 1.5f, 1f, 0), new Vector3(3f, 1.6f, 2.4f), new Color(0.2f, 0.2f, 0.25f));
+            Box(new Vector3(x + direction * 0.75f, 1f, 0), new Vector3(1.5f, 1.6f, 2.4f), new Color(0.2f, 0.2f, 0.25f));
         }
 
         public void Chassis(float x0, float x1, Color c)
@@ -509,7 +509,7 @@ public sealed class TrainModels
     {
         var p = new Parts();
         p.Chassis(-26f, 26f, SteamDark);
-        Shapes.With(p.Solid, new Vector3(0, 6.5f, 0), Mathx.Euler(0, 0, 90f), new Vector3(1f, 1f, 1.1f), DragonPurple, m => m.AddCapsule(8f, 56f, 16, 6));
+        Shapes.With(p.Solid, new Vector3(0, 6.5f, 0), Mathx.Euler(0, 0, 90f), new Vector3(1f, 1f, 1.1f), DragonPurple, m => m.AddCapsule(8f, 54f, 16, 6));
         p.TubeX(-22f, 22f, 4f, 7.4f, DragonBelly);
         // Saddles for the riders, spines between them.
         foreach (float x in new[] { 11f, -9f })

@@ -76,7 +76,7 @@ public sealed class PreviewRig : Behaviour
             for (int k = 0; k < vehicles[i].childCount; k++)
             {
                 var c = vehicles[i].GetChild(k);
-                if (c.name.StartsWith(TrainModels.WheelPrefix, StringComparison.Ordinal)) wheels.Add(c);
+                if (c.gameObject.name.StartsWith(TrainModels.WheelPrefix, StringComparison.Ordinal)) wheels.Add(c);
             }
         }
     }
