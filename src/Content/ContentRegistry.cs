@@ -1,5 +1,8 @@
 using Ember;
 using Lumentrack.Content.Framework;
+using Lumentrack.Content.Sounds;
+using Lumentrack.Content.Tables;
+using Lumentrack.Content.World;
 
 namespace Lumentrack.Content;
 
@@ -11,6 +14,10 @@ public static class ContentRegistry
         Resources.Register("Core", CoreResource.Build);
         SceneManager.Register(SplashScene.Name, SplashScene.Build);
         SceneManager.Register(DriveStandIn.Name, DriveStandIn.Build);
+        Layers.Define();
+        DriveTables.Register();
+        GameSounds.Register();
+        WorldPreview.Register();
     }
 
     /// <summary>Loads the bundled Japanese font when the host can draw text; headless hosts keep metric-only text.</summary>
