@@ -48,7 +48,8 @@ public sealed class TrainModels
     /// <summary>Where each engine's driver's view is, in the engine's frame (the train table reads these).</summary>
     public static readonly Vector3[] InsideCameras =
     {
-        new(-10f, 21f, 0f), new(20f, 15f, 0f), new(4f, 24f, 0f), new(6f, 19f, 0f),
+        // Beside the boiler from the cab; behind the tram's front windows; on the dragon's head; over the express's nose.
+        new(-10f, 23f, 5f), new(18f, 16f, 0f), new(21f, 28f, 0f), new(16f, 22f, 0f),
     };
 
     /// <summary>Smoke node names of each train, in order.</summary>
@@ -338,7 +339,7 @@ public sealed class TrainModels
         p.Window(new Vector3(24.05f, 18.5f, 0), 2.6f, 2.6f, 0, new Color(1f, 0.95f, 0.7f));
         // Cowcatcher.
         Shapes.With(p.Solid, new Vector3(24f, 0f, 0), Quaternion.Identity, Vector3.One, SteamRed,
-            m => m.AddExtrusion(new[] { new Vector2(0, 3f), new Vector2(0, -4.5f), new Vector2(5f, -4.5f) }, 13f));
+            m => m.AddExtrusion(new[] { new Vector2(0, 1.5f), new Vector2(0, -4.5f), new Vector2(4f, -4.5f) }, 12f));
         // Cab: lower walls, windowed upper walls, roof.
         p.Box(new Vector3(-25f, 8.5f, 0), new Vector3(24f, 11f, 18f), SteamRed);
         p.Box(new Vector3(-25f, 14.2f, 0), new Vector3(24.4f, 1.2f, 18.4f), Gold);
@@ -412,7 +413,8 @@ public sealed class TrainModels
                 p.Sphere(at, 1.7f, Paper[(i + (side > 0 ? 0 : 2)) % Paper.Length], new Vector3(1f, 1.3f, 1f), p.Bright);
                 p.Box(at + new Vector3(0, 2.6f, 0), new Vector3(1f, 0.6f, 1f), SteamDark);
             }
-        p.Sphere(new Vector3(26.8f, 14f, 0), 2.4f, Paper[0], new Vector3(1f, 1.3f, 1f), p.Bright);
+        p.Sphere(new Vector3(20f, 24.2f, 6f), 1.8f, Paper[0], new Vector3(1f, 1.3f, 1f), p.Bright);
+        p.Sphere(new Vector3(20f, 24.2f, -6f), 1.8f, Paper[1], new Vector3(1f, 1.3f, 1f), p.Bright);
         // Headlamp, roof vents and the bell.
         p.Box(new Vector3(25.5f, 6f, 0), new Vector3(2f, 3.4f, 3.4f), Gold);
         p.Window(new Vector3(26.55f, 6f, 0), 2.6f, 2.6f, 0, new Color(1f, 0.95f, 0.7f));
