@@ -69,6 +69,7 @@ public sealed class TrainModels
     readonly Mesh?[][] meshes = new Mesh?[Count][];
     readonly Mesh?[] wheels = new Mesh?[Count];
     readonly Mesh?[] headLights = new Mesh?[Count];
+    readonly AnimatorController?[] controllers = new AnimatorController?[Count];
 
     public TrainModels()
     {
@@ -128,7 +129,43 @@ public sealed class TrainModels
         Seat(car2, SmallSeatPrefix + "5", new Vector3(11f, SeatHeight(index), 4.5f), +1);
         Seat(car2, SmallSeatPrefix + "6", new Vector3(11f, SeatHeight(index), -4.5f), -1);
         Seat(car2, BigSeatName, new Vector3(-9f, SeatHeight(index), 0f), 0);
+
+        root.AddComponent<Animator>().runtimeAnimatorController = controllers[index] ??= Controller(index);
         return root;
+    }
+
+    /// <summary>The horn's name of the animation state, played when the horn sounds.</summary>
+    public const string HornState = "Take 001";
+
+    /// <summary>
+    /// An idle state, and the horn state: the engine hops and squashes and the carriages follow one
+    /// after the other, like a wave down the train. At its first frame everything is at rest.
+    /// </summary>
+    static AnimatorController Controller(int index)
+    {
+        var clip = new AnimationClip(HornState) { wrapMode = WrapMode.Once };
+        float bounce = index switch { 0 => 1.6f, 1 => 1.0f, 2 => 2.2f, _ => 1.3f };
+        Hop(clip, EngineName + "/Body", 0f, bounce);
+        Hop(clip, Carriage1Name + "/Body", 0.15f, bounce * 0.6f);
+        Hop(clip, Carriage2Name + "/Body", 0.3f, bounce * 0.6f);
+        var controller = new AnimatorController($"Train_m_{index + 1:00}");
+        controller.AddState("Idle", null);
+        controller.AddState(HornState, clip);
+        controller.defaultState = "Idle";
+        return controller;
+    }
+
+    static void Hop(AnimationClip clip, string path, float delay, float height)
+    {
+        static Keyframe K(float t, float v) => new(t, v);
+        const float end = 1.1f;
+        clip.SetCurve(path, "localPosition.y", new AnimationCurve(
+            K(0f, 0f), K(delay, 0f), K(delay + 0.12f, height), K(delay + 0.26f, 0f), K(delay + 0.36f, height * 0.35f), K(delay + 0.46f, 0f), K(end, 0f)));
+        var squash = new AnimationCurve(K(0f, 1f), K(delay, 1f), K(delay + 0.06f, 0.93f), K(delay + 0.16f, 1.05f), K(delay + 0.3f, 1f), K(end, 1f));
+        var bulge = new AnimationCurve(K(0f, 1f), K(delay, 1f), K(delay + 0.06f, 1.035f), K(delay + 0.16f, 0.975f), K(delay + 0.3f, 1f), K(end, 1f));
+        clip.SetCurve(path, "localScale.y", squash);
+        clip.SetCurve(path, "localScale.x", bulge);
+        clip.SetCurve(path, "localScale.z", bulge);
     }
 
     static float SeatHeight(int index) => index == 2 ? 12.5f : 13f;

@@ -1,12 +1,14 @@
 using System.Numerics;
 using Ember;
+using Lumentrack.Content.Sounds;
 using Lumentrack.Content.Trains;
 
 namespace Lumentrack.Content.World;
 
 /// <summary>
-/// A scene to look at the night world: a train runs round the loop at full speed and a camera follows it,
-/// flies over the world or watches from the trackside. Space changes the view, T the train.
+/// A scene to look at and listen to the night world: a train runs round the loop at full speed and a
+/// camera follows it, flies over the world or rides in the cab, with the town music (the tunnel music
+/// in the tunnel), the night sounds and the running sound. Space changes the view, T the train, H sounds the horn.
 /// </summary>
 public static class WorldPreview
 {
@@ -23,6 +25,7 @@ public static class WorldPreview
         cam.farClipPlane = 6000f;
         cam.fieldOfView = 55f;
         cam.backgroundColor = new Color(0f, 0f, 0.02f);
+        cam.gameObject.AddComponent<AudioListener>();
         var rig = new GameObject("PreviewRig").AddComponent<PreviewRig>();
         rig.Setup(new TrainModels(), cam);
         return world;
@@ -49,6 +52,11 @@ public sealed class PreviewRig : Behaviour
     TrainModels? models;
     Camera? cam;
     GameObject? train;
+    Animator? animator;
+    AudioSource? music, ambience, running, horn;
+    AudioClip? town, tunnel;
+    readonly AudioClip?[] horns = new AudioClip?[TrainModels.Count];
+    bool inCave;
     readonly Transform[] vehicles = new Transform[3];
     readonly List<Transform> wheels = new();
     int trainIndex;
@@ -62,6 +70,23 @@ public sealed class PreviewRig : Behaviour
         models = trainModels;
         cam = camera;
         Spawn(0);
+        town = GameSounds.Clip(GameSounds.Bgm1);
+        tunnel = GameSounds.Clip(GameSounds.Bgm2);
+        for (int i = 0; i < horns.Length; i++) horns[i] = GameSounds.Clip(GameSounds.HornName(i));
+        music = Source(town, 0.6f, loop: true);
+        ambience = Source(GameSounds.Clip(GameSounds.SeWarnig), 0.5f, loop: true);
+        running = Source(GameSounds.Clip(GameSounds.SeRun2), 0.25f, loop: true);
+        horn = Source(null, 1f, loop: false);
+    }
+
+    AudioSource Source(AudioClip? clip, float volume, bool loop)
+    {
+        var s = gameObject.AddComponent<AudioSource>();
+        s.clip = clip;
+        s.volume = volume;
+        s.loop = loop;
+        if (clip != null) s.Play();
+        return s;
     }
 
     void Spawn(int index)
@@ -69,6 +94,7 @@ public sealed class PreviewRig : Behaviour
         if (train != null) Destroy(train);
         trainIndex = index;
         train = models!.Get(index).Instantiate();
+        animator = train.GetComponent<Animator>();
         wheels.Clear();
         for (int i = 0; i < vehicles.Length; i++)
         {
@@ -86,11 +112,24 @@ public sealed class PreviewRig : Behaviour
         if (models == null || cam == null) return;
         if (Input.GetKeyDown(Key.Space)) { view = (view + 1) % 3; viewTime = 0f; manual = true; }
         if (Input.GetKeyDown(Key.T)) Spawn((trainIndex + 1) % TrainModels.Count);
+        if (Input.GetKeyDown(Key.H))
+        {
+            if (horns[trainIndex] is { } h) horn?.PlayOneShot(h);
+            animator?.Play(TrainModels.HornState, 0, 0f);
+        }
         viewTime += Time.deltaTime;
         if (!manual && viewTime > ViewSeconds) { view = (view + 1) % 3; viewTime = 0f; }
 
         along = NightWorld.Track.Wrap(along + Speed * Time.deltaTime);
         for (int i = 0; i < vehicles.Length; i++) WorldPreview.PoseVehicle(vehicles[i], along - WorldPreview.VehicleOffsets[i]);
+        var head = vehicles[0].position;
+        bool cave = head.X > NightWorld.TunnelWestX && head.X < NightWorld.TunnelEastX && MathF.Abs(head.Z - NightWorld.TunnelZ) < 30f;
+        if (cave != inCave && music != null)
+        {
+            inCave = cave;
+            music.clip = cave ? tunnel : town;
+            music.Play();
+        }
         var spin = Mathx.Euler(0f, 0f, -Speed * Time.deltaTime / TrainModels.WheelRadius * 180f / MathF.PI);
         for (int i = 0; i < wheels.Count; i++) wheels[i].localRotation *= spin;
     }

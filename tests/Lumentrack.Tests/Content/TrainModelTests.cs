@@ -111,6 +111,29 @@ public class TrainModelTests : LumenTest
     }
 
     [Fact]
+    public void The_horn_state_hops_the_train_from_the_engine_back_and_leaves_it_at_rest()
+    {
+        var train = models.Get(0).Instantiate();
+        var animator = train.GetComponent<Animator>()!;
+        var engine = train.transform.Find("Engine/Body")!;
+        var last = train.transform.Find("Carriage2/Body")!;
+        Host.Step();
+        Assert.Equal(Vector3.Zero, engine.localPosition);
+        animator.Play(TrainModels.HornState, 0, 0f);
+        float engineTop = 0f, lastTop = 0f;
+        int engineAt = 0, lastAt = 0;
+        for (int f = 1; f <= 90; f++)
+        {
+            Host.Step();
+            if (engine.localPosition.Y > engineTop) { engineTop = engine.localPosition.Y; engineAt = f; }
+            if (last.localPosition.Y > lastTop) { lastTop = last.localPosition.Y; lastAt = f; }
+        }
+        Assert.True(engineTop > 1f && lastTop > 0.5f);
+        Assert.True(lastAt > engineAt, "the hop should run from the engine to the last carriage");
+        Assert.True(engine.localPosition.Length() < 1e-3f && MathF.Abs(engine.localScale.Y - 1f) < 1e-3f);
+    }
+
+    [Fact]
     public void The_tables_give_each_train_its_model_and_a_lap_of_about_a_minute()
     {
         DriveTables.Register();
