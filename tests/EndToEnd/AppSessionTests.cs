@@ -59,6 +59,18 @@ public class AppSessionTests
         second.Quit();
     }
 
+    [Fact]
+    public void An_unreachable_remote_configuration_still_lets_the_app_start()
+    {
+        using var app = AppClient.Start(false, null, "--remote-config", "http://127.0.0.1:9/config.json");
+        // The fetch fails in real time while the headless clock only moves when stepped.
+        var until = DateTime.UtcNow.AddSeconds(20);
+        while (!AtHome(app) && DateTime.UtcNow < until) { app.Step(20); Thread.Sleep(20); }
+        Assert.True(AtHome(app), "the home scene never showed");
+        Assert.Equal("", app.GetStatic("Wicket.Core", "Analytics.AppConfig.ContactPageUrl")!.GetValue<string>());
+        app.Quit();
+    }
+
     static void Shot(AppClient app, string name, int minColours)
     {
         var dir = Environment.GetEnvironmentVariable("LUMENTRACK_SCREENSHOTS") ?? Path.Combine(Path.GetTempPath(), "lumentrack-screenshots");
@@ -130,6 +142,18 @@ public class CommandLineTests
         Assert.Single(lines);
         Assert.Contains("no display", lines[0]);
         Assert.Contains("--headless", lines[0]);
+    }
+
+    [Fact]
+    public void A_corrupt_store_is_set_aside_with_a_clear_line_and_the_game_starts_with_defaults()
+    {
+        var data = Directory.CreateTempSubdirectory("lt-corrupt-").FullName;
+        File.WriteAllText(Path.Combine(data, "prefs.json"), "{\"format\":\"ember-prefs\",\"entries\":[{\"key\":");
+        var (code, _, stderr) = Run(null, "--headless", "--frames", "600", "--data-dir", data);
+        Assert.True(code == 0, stderr);
+        Assert.Contains("corrupt", stderr);
+        Assert.Single(Directory.GetFiles(data, "prefs.json.corrupt-*"));
+        Assert.Contains("Yok_m_01", File.ReadAllText(Path.Combine(data, "prefs.json"))); // a fresh store with the first-launch records
     }
 
     [Fact]

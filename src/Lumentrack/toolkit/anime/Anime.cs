@@ -56,7 +56,8 @@ public class Anime : Behaviour
 
     protected override void Start()
     {
-        if (Animator is { } a) a.speed = 0f;
+        // Still until played; a play asked for before the start (right after the object was made) stands.
+        if (!IsPlaying && !IsPaused && Animator is { } a) a.speed = 0f;
     }
 
     protected override void OnDestroy()

@@ -5,11 +5,11 @@ namespace Kiln;
 /// <summary>An orthographic camera that shows the design screen at any window size.</summary>
 public class Camera2D : CameraBase, IScreenFit
 {
-    [SerializeField] int width = 1024;
-    [SerializeField] int height = 768;
-    [SerializeField] int pixelToUnit = 100;
+    public int width = 1024;
+    public int height = 768;
+    public int pixelToUnit = 100;
     /// <summary>0 fits the width, 1 the height; between blends the two in log space.</summary>
-    [SerializeField] float matchWidthOrHeight;
+    public float matchWidthOrHeight;
 
     public int Width => width;
     public int Height => height;
@@ -42,6 +42,7 @@ public class Camera2D : CameraBase, IScreenFit
     public void Setup()
     {
         float sw = Screen.width, sh = Screen.height;
+        if (sw <= 0f || sh <= 0f) return; // a minimised window has no shape to fit
         RateX = width / sw;
         RateY = height / sh;
         float lx = MathF.Log2(RateX), ly = MathF.Log2(RateY);

@@ -8,9 +8,9 @@ public class Camera3D : CameraBase, IScreenFit
     // A very tall window would ask for a view angle of 180 degrees or more, which no projection can give.
     const float MaxFieldOfView = 179f;
 
-    [SerializeField] int width = 1024;
-    [SerializeField] int height = 768;
-    [SerializeField] float fieldOfView = 60f;
+    public int width = 1024;
+    public int height = 768;
+    public float fieldOfView = 60f;
 
     public int Width => width;
     public int Height => height;
@@ -42,6 +42,7 @@ public class Camera3D : CameraBase, IScreenFit
         }
         // The whole-number quotient of the design size is what the authored angles were tuned to.
         int q = width / height;
+        if (Screen.width <= 0 || Screen.height <= 0) return; // a minimised window has no shape to fit
         float ratio = (float)Screen.width / Screen.height;
         cam.orthographic = false;
         cam.fieldOfView = MathF.Min(fieldOfView * q / ratio, MaxFieldOfView);

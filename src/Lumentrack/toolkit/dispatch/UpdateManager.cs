@@ -2,6 +2,53 @@ using Ember;
 
 namespace Kiln;
 
+/// <summary>
+/// The hidden component behind a dispatcher: one per dispatcher, made on first registration,
+/// surviving scene loads, walking its registrations once per call of its phase.
+/// </summary>
+public abstract class DispatchMonitor<TSelf> : Behaviour where TSelf : DispatchMonitor<TSelf>
+{
+    static TSelf? instance;
+
+    ClassIterator<Action> iterator = new();
+
+    /// <summary>The hidden object is named after its dispatcher ("UpdateManager" and so on).</summary>
+    static string ObjectName => typeof(TSelf).DeclaringType?.Name ?? typeof(TSelf).Name;
+
+    public static TSelf Instance
+    {
+        get
+        {
+            if (instance == null)
+            {
+                DispatchReset.Install();
+                var go = new GameObject(ObjectName);
+                instance = go.AddComponent<TSelf>();
+                DontDestroyOnLoad(go);
+            }
+            return instance;
+        }
+    }
+
+    public ClassIterator<Action> Iterator => iterator;
+
+    internal static TSelf? Live => instance == null ? null : instance;
+
+    internal static void Forget() => instance = null;
+
+    // A throwing callback ends this pass; the engine logs it and the next pass starts afresh.
+    protected void Pass()
+    {
+        foreach (var action in iterator.Next()) action();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(instance, this)) instance = null;
+        iterator = new ClassIterator<Action>();
+    }
+}
+
 /// <summary>Calls registered callbacks once per frame, from one hidden component that lives for the whole run.</summary>
 public static class UpdateManager
 {
@@ -10,49 +57,12 @@ public static class UpdateManager
     // Without a live monitor nothing is registered; making one here could leave an object behind
     // when a component unregisters while the world is being torn down.
     public static void Remove(Action? action) => Monitor.Live?.Iterator.Remove(action);
-
     public static bool Contains(Action? action) => Monitor.Live?.Iterator.Contains(action) ?? false;
-
     public static void RemoveAll() => Monitor.Live?.Iterator.RemoveAll();
 
-    public class Monitor : Behaviour
+    public sealed class Monitor : DispatchMonitor<Monitor>
     {
-        static Monitor? instance;
-
-        ClassIterator<Action> iterator = new();
-
-        public static Monitor Instance
-        {
-            get
-            {
-                if (instance == null)
-                {
-                    DispatchReset.Install();
-                    var go = new GameObject("UpdateManager");
-                    instance = go.AddComponent<Monitor>();
-                    DontDestroyOnLoad(go);
-                }
-                return instance;
-            }
-        }
-
-        public ClassIterator<Action> Iterator => iterator;
-
-        internal static Monitor? Live => instance == null ? null : instance;
-
-        internal static void Forget() => instance = null;
-
-        // A throwing callback ends this pass; the engine logs it and the next pass starts afresh.
-        protected override void Update()
-        {
-            foreach (var action in iterator.Next()) action();
-        }
-
-        protected override void OnDestroy()
-        {
-            if (ReferenceEquals(instance, this)) instance = null;
-            iterator = new ClassIterator<Action>();
-        }
+        protected override void Update() => Pass();
     }
 }
 
@@ -60,53 +70,13 @@ public static class UpdateManager
 public static class LateUpdateManager
 {
     public static void Add(Action? action) => Monitor.Instance.Iterator.Add(action);
-
-    // Without a live monitor nothing is registered; making one here could leave an object behind
-    // when a component unregisters while the world is being torn down.
     public static void Remove(Action? action) => Monitor.Live?.Iterator.Remove(action);
-
     public static bool Contains(Action? action) => Monitor.Live?.Iterator.Contains(action) ?? false;
-
     public static void RemoveAll() => Monitor.Live?.Iterator.RemoveAll();
 
-    public class Monitor : Behaviour
+    public sealed class Monitor : DispatchMonitor<Monitor>
     {
-        static Monitor? instance;
-
-        ClassIterator<Action> iterator = new();
-
-        public static Monitor Instance
-        {
-            get
-            {
-                if (instance == null)
-                {
-                    DispatchReset.Install();
-                    var go = new GameObject("LateUpdateManager");
-                    instance = go.AddComponent<Monitor>();
-                    DontDestroyOnLoad(go);
-                }
-                return instance;
-            }
-        }
-
-        public ClassIterator<Action> Iterator => iterator;
-
-        internal static Monitor? Live => instance == null ? null : instance;
-
-        internal static void Forget() => instance = null;
-
-        // A throwing callback ends this pass; the engine logs it and the next pass starts afresh.
-        protected override void LateUpdate()
-        {
-            foreach (var action in iterator.Next()) action();
-        }
-
-        protected override void OnDestroy()
-        {
-            if (ReferenceEquals(instance, this)) instance = null;
-            iterator = new ClassIterator<Action>();
-        }
+        protected override void LateUpdate() => Pass();
     }
 }
 
@@ -114,53 +84,13 @@ public static class LateUpdateManager
 public static class FixedUpdateManager
 {
     public static void Add(Action? action) => Monitor.Instance.Iterator.Add(action);
-
-    // Without a live monitor nothing is registered; making one here could leave an object behind
-    // when a component unregisters while the world is being torn down.
     public static void Remove(Action? action) => Monitor.Live?.Iterator.Remove(action);
-
     public static bool Contains(Action? action) => Monitor.Live?.Iterator.Contains(action) ?? false;
-
     public static void RemoveAll() => Monitor.Live?.Iterator.RemoveAll();
 
-    public class Monitor : Behaviour
+    public sealed class Monitor : DispatchMonitor<Monitor>
     {
-        static Monitor? instance;
-
-        ClassIterator<Action> iterator = new();
-
-        public static Monitor Instance
-        {
-            get
-            {
-                if (instance == null)
-                {
-                    DispatchReset.Install();
-                    var go = new GameObject("FixedUpdateManager");
-                    instance = go.AddComponent<Monitor>();
-                    DontDestroyOnLoad(go);
-                }
-                return instance;
-            }
-        }
-
-        public ClassIterator<Action> Iterator => iterator;
-
-        internal static Monitor? Live => instance == null ? null : instance;
-
-        internal static void Forget() => instance = null;
-
-        // A throwing callback ends this pass; the engine logs it and the next pass starts afresh.
-        protected override void FixedUpdate()
-        {
-            foreach (var action in iterator.Next()) action();
-        }
-
-        protected override void OnDestroy()
-        {
-            if (ReferenceEquals(instance, this)) instance = null;
-            iterator = new ClassIterator<Action>();
-        }
+        protected override void FixedUpdate() => Pass();
     }
 }
 

@@ -1,0 +1,42 @@
+using System.Diagnostics;
+
+namespace Lumentrack.Bench;
+
+/// <summary>Frame times and managed allocation of the main thread over a run of frames.</summary>
+sealed class FrameMeter
+{
+    readonly double[] ms;
+    int count;
+    long allocStart, allocEnd;
+    readonly Stopwatch sw = new();
+
+    public FrameMeter(int frames) => ms = new double[frames];
+
+    public void Begin()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        allocStart = GC.GetAllocatedBytesForCurrentThread();
+    }
+
+    public void Frame(Action step)
+    {
+        sw.Restart();
+        step();
+        ms[count++] = sw.Elapsed.TotalMilliseconds;
+    }
+
+    public void End() => allocEnd = GC.GetAllocatedBytesForCurrentThread();
+
+    public int Frames => count;
+    public double Percentile(double p)
+    {
+        var sorted = ms[..count];
+        Array.Sort(sorted);
+        if (sorted.Length == 0) return double.NaN;
+        int i = Math.Clamp((int)Math.Ceiling(p / 100.0 * sorted.Length) - 1, 0, sorted.Length - 1);
+        return sorted[i];
+    }
+
+    public double AllocPerFrame => count == 0 ? 0 : (double)(allocEnd - allocStart) / count;
+}
