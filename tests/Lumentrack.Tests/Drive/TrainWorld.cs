@@ -29,7 +29,7 @@ public sealed class TrainWorld
 
     public const float Forward = 2f;
     public const float Back = 1f;
-    public const float Accel = 2f;
+    public const float Acceleration = 2f;
     public const float BoostMax = 0.3f;
     public const float HornDelay = 0.1f;
     public const float HornAnimation = 1f;
@@ -100,7 +100,7 @@ public sealed class TrainWorld
                 seHornDelay = HornDelay,
                 maxForwardVelocity = Forward,
                 backVelocity = Back,
-                accel = Accel,
+                accel = Acceleration,
                 boost = BoostMax,
                 insideCamera = InsidePosition,
             }).ToArray(),
