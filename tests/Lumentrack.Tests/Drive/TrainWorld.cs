@@ -81,15 +81,16 @@ public sealed class TrainWorld
     }
 
     /// <summary>Layers, the tables and the scene; each load of the scene builds world and train anew.</summary>
-    public static TrainWorld Register()
+    /// <param name="night">Build the app's own night world instead of the test loop.</param>
+    public static TrainWorld Register(bool night = false)
     {
         DefineLayers();
-        var world = new TrainWorld();
+        var world = new TrainWorld { night = night };
         var model = TrainModel();
         Resources.Register(So.Stage.ResourcePath, () => new So.Stage
         {
-            startPosition = StartPosition,
-            startAngles = StartAngles,
+            startPosition = night ? Lumentrack.Content.World.NightWorld.StartPosition : StartPosition,
+            startAngles = night ? Lumentrack.Content.World.NightWorld.StartAngles : StartAngles,
             scale = Vector3.One,
         });
         Resources.Register(So.Train.ResourcePath, () => new So.Train
@@ -111,9 +112,19 @@ public sealed class TrainWorld
 
     public void Load() => SceneManager.LoadScene(SceneName);
 
+    bool night;
+
     void Build()
     {
-        BuildTrack();
+        if (night)
+        {
+            Lumentrack.Content.World.NightWorld.Build();
+            Mountain = new GameObject("NoMountain");
+        }
+        else
+        {
+            BuildTrack();
+        }
         BuildTrain();
     }
 
