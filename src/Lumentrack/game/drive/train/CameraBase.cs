@@ -9,6 +9,12 @@ namespace Lumentrack.Drive.Train;
 /// A train camera rig turned by dragging: this node turns horizontally, <see cref="childTransform"/> vertically,
 /// and a quick flick coasts on, slowing each frame.
 /// </summary>
+/// <remarks>
+/// Rig: this node (horizontal turn about its local Y) → <see cref="childTransform"/> (vertical turn) → the
+/// camera and the background camera. The inside rig turns its child about Z, so it sits with the vehicle's
+/// axes and its camera node looks along +X; the outside rig turns its child about X, so it sits under a node
+/// that faces along the train (its +Z the vehicle's +X) with the camera at a negative local z.
+/// </remarks>
 public class CameraBase : Behaviour
 {
     /// <summary>Which Euler angle a turn changes.</summary>

@@ -13,6 +13,13 @@ namespace Lumentrack.Drive.Train;
 /// into speed, boost and views, copies the route follower's poses to the models, plays the running sounds
 /// and saves the pose and camera angles into the play record every frame.
 /// </summary>
+/// <remarks>
+/// A train root carries this, a <see cref="Move"/> with its vehicles' moving nodes (siblings, the head first,
+/// each later one with a joint under the vehicle ahead) and two free probe nodes, a <see cref="CameraManager"/>
+/// whose two rigs hang under the head vehicle, the running sounds, the touch scanner and a canvas group.
+/// The head vehicle also carries the trigger collider with a kinematic body and a <see cref="HitObject"/>.
+/// The train model is made under the root; its first direct children are the vehicle models.
+/// </remarks>
 public class Main : Behaviour
 {
     const int MaxVehicles = 3;
