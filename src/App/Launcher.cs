@@ -58,6 +58,14 @@ public sealed partial class AppRun
 
     public int Run()
     {
+        // Ctrl+C and a polite kill end the run the way quitting does, so the store is saved.
+        using var interrupt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, Quit);
+        using var terminate = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, Quit);
+        static void Quit(System.Runtime.InteropServices.PosixSignalContext c)
+        {
+            c.Cancel = true;
+            Application.Quit();
+        }
         if (options.Headless) return RunHeadless();
         return RunWindow();
     }
@@ -77,10 +85,18 @@ public sealed partial class AppRun
             else
             {
                 int frames = options.Frames ?? int.MaxValue;
+                // A run with no frame count is somebody watching: keep to real time.
+                bool paced = options.Frames == null;
+                var clock = System.Diagnostics.Stopwatch.StartNew();
                 for (int i = 0; i < frames && !Application.QuitRequested; i++)
                 {
                     host.Step();
                     if (driver != null) driver.PumpFrame();
+                    if (paced)
+                    {
+                        var ahead = TimeSpan.FromSeconds((i + 1) * host.FrameTime) - clock.Elapsed;
+                        if (ahead > TimeSpan.Zero) Thread.Sleep(ahead);
+                    }
                 }
             }
         }
