@@ -14,7 +14,9 @@ namespace Lumentrack.Content.Trains;
 /// 10 units above the floor (so the rail tops are at y = -6). The root's first three children are the
 /// vehicles in order: "Engine", "Carriage1", "Carriage2". Named nodes:
 /// <list type="bullet">
-/// <item>"Wheel1".."Wheel6": axle nodes (two per vehicle, Wheel1 and Wheel2 on the engine), turned about their own z axis.</item>
+/// <item>"Wheel1".."Wheel6": axle nodes (two per vehicle, Wheel1 and Wheel2 on the engine), turned about their own z
+/// axis. Each is turned half round so its +Z points to the vehicle's right: a positive turn then rolls the
+/// wheel forward.</item>
 /// <item>"SeatS1".."SeatS4" on Carriage1, "SeatS5", "SeatS6" and "SeatL" (the big seat) on Carriage2, on the
 /// bench tops, their +Z pointing where a seated ghost looks (out to its side of the car and a little back,
 /// the big seat straight back), so ghosts show their faces to the camera behind the train.</item>
@@ -106,8 +108,8 @@ public sealed class TrainModels
         Renderer(engine, HeadLightName, headLight, glow, HeadLightPosition(index));
         Renderer(engine, "Body", parts[0]!, body, Vector3.Zero);
         var axles = index == 0 ? new[] { 12f, -7f } : new[] { 14f, -20f };
-        Renderer(engine, WheelPrefix + "1", wheel, body, new Vector3(axles[0], AxleHeight, 0));
-        Renderer(engine, WheelPrefix + "2", wheel, body, new Vector3(axles[1], AxleHeight, 0));
+        Axle(engine, 1, wheel, axles[0]);
+        Axle(engine, 2, wheel, axles[1]);
         for (int s = 0; s < SmokeNodes[index].Length; s++)
             Node(engine, SmokeNodes[index][s], SmokePosition(index, s));
         Node(engine, HornName, HornPosition(index));
@@ -115,8 +117,8 @@ public sealed class TrainModels
 
         var car1 = Vehicle(root.transform, Carriage1Name);
         Renderer(car1, "Body", parts[1]!, body, Vector3.Zero);
-        Renderer(car1, WheelPrefix + "3", wheel, body, new Vector3(15f, AxleHeight, 0));
-        Renderer(car1, WheelPrefix + "4", wheel, body, new Vector3(-15f, AxleHeight, 0));
+        Axle(car1, 3, wheel, 15f);
+        Axle(car1, 4, wheel, -15f);
         Seat(car1, SmallSeatPrefix + "1", new Vector3(11f, SeatHeight(index), 4.5f), +1);
         Seat(car1, SmallSeatPrefix + "2", new Vector3(11f, SeatHeight(index), -4.5f), -1);
         Seat(car1, SmallSeatPrefix + "3", new Vector3(-9f, SeatHeight(index), 4.5f), +1);
@@ -124,8 +126,8 @@ public sealed class TrainModels
 
         var car2 = Vehicle(root.transform, Carriage2Name);
         Renderer(car2, "Body", parts[2]!, body, Vector3.Zero);
-        Renderer(car2, WheelPrefix + "5", wheel, body, new Vector3(15f, AxleHeight, 0));
-        Renderer(car2, WheelPrefix + "6", wheel, body, new Vector3(-15f, AxleHeight, 0));
+        Axle(car2, 5, wheel, 15f);
+        Axle(car2, 6, wheel, -15f);
         Seat(car2, SmallSeatPrefix + "5", new Vector3(11f, SeatHeight(index), 4.5f), +1);
         Seat(car2, SmallSeatPrefix + "6", new Vector3(11f, SeatHeight(index), -4.5f), -1);
         Seat(car2, BigSeatName, new Vector3(-9f, SeatHeight(index), 0f), 0);
@@ -209,12 +211,17 @@ public sealed class TrainModels
         return go.transform;
     }
 
-    static void Renderer(Transform parent, string name, Mesh mesh, Material material, Vector3 local)
+    static Transform Renderer(Transform parent, string name, Mesh mesh, Material material, Vector3 local)
     {
         var t = Node(parent, name, local);
         t.gameObject.AddComponent<MeshFilter>().sharedMesh = mesh;
         t.gameObject.AddComponent<MeshRenderer>().sharedMaterial = material;
+        return t;
     }
+
+    // Moving along +X, a wheel rolls by a negative turn about the vehicle's +Z; turned half round, by a positive one about its own.
+    void Axle(Transform vehicle, int number, Mesh wheel, float x) =>
+        Renderer(vehicle, WheelPrefix + number, wheel, body, new Vector3(x, AxleHeight, 0)).localRotation = Mathx.Euler(0f, 180f, 0f);
 
     /// <summary>A seat; side +1 left, -1 right, 0 the big seat, which looks straight back.</summary>
     static void Seat(Transform car, string name, Vector3 local, int side)

@@ -130,7 +130,7 @@ public sealed class PreviewRig : Behaviour
             music.clip = cave ? tunnel : town;
             music.Play();
         }
-        var spin = Mathx.Euler(0f, 0f, -Speed * Time.deltaTime / TrainModels.WheelRadius * 180f / MathF.PI);
+        var spin = Mathx.Euler(0f, 0f, Speed * Time.deltaTime / TrainModels.WheelRadius * 180f / MathF.PI);
         for (int i = 0; i < wheels.Count; i++) wheels[i].localRotation *= spin;
     }
 

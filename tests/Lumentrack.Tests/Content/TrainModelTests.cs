@@ -72,6 +72,10 @@ public class TrainModelTests : LumenTest
             // The flange dips just inside the rail head; the tread stands on the rail top, 6 below the node.
             Assert.InRange(w.localPosition.Y - TrainModels.WheelRadius, -6.05f, -5.95f);
             Assert.True(bottom < -6f);
+            // A positive turn about the node's own z rolls the wheel forward: its lowest point moves back.
+            var low = w.TransformPoint(new Vector3(0, -TrainModels.WheelRadius, 0));
+            var lowAfter = w.position + Vector3.Transform(low - w.position, Mathx.AngleAxis(10f, w.TransformDirection(Vector3.UnitZ)));
+            Assert.True(lowAfter.X < low.X, "a positive turn should roll the wheel forward");
         }
     }
 
