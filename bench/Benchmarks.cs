@@ -7,6 +7,8 @@ static partial class Benchmarks
         switch (args[0])
         {
             case "startup": return Startup.Run(args);
+            case "preview": return Preview.Run(args);
+            case "world": return World.Run(args);
             default:
                 Console.Error.WriteLine($"unknown benchmark '{args[0]}'");
                 return 2;

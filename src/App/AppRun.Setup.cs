@@ -8,6 +8,13 @@ public sealed partial class AppRun
     public const string AppName = "Lumentrack";
     public const string FirstScene = "Splash";
 
+    /// <summary>The scene the run starts in; benchmarks and previews start elsewhere.</summary>
+    public string FirstSceneName { get; init; } = FirstScene;
+    /// <summary>Called once the engine runs its first scene (benchmarks set their own frame rate here).</summary>
+    public Action? Started { get; init; }
+    /// <summary>Called after every frame with its number.</summary>
+    public Action<int>? FrameDone { get; init; }
+
     void StartEngine(IHost host, InjectedInput input)
     {
         ConfigureFolders();
@@ -28,7 +35,8 @@ public sealed partial class AppRun
         StartServer(input);
         Engine.Start(host);
         if (options.Verbose) StartupTiming.Install();
-        SceneManager.LoadScene(FirstScene);
+        SceneManager.LoadScene(FirstSceneName);
+        Started?.Invoke();
     }
 
     void ConfigureFolders()

@@ -92,6 +92,7 @@ public sealed partial class AppRun
                 {
                     host.Step();
                     if (driver != null) driver.PumpFrame();
+                    FrameDone?.Invoke(i + 1);
                     if (paced)
                     {
                         var ahead = TimeSpan.FromSeconds((i + 1) * host.FrameTime) - clock.Elapsed;

@@ -3,6 +3,7 @@ using Lumentrack.Content.Drive;
 using Lumentrack.Content.Framework;
 using Lumentrack.Content.Sounds;
 using Lumentrack.Content.Tables;
+using Lumentrack.Content.World;
 
 namespace Lumentrack.Content;
 
@@ -18,6 +19,7 @@ public static class ContentRegistry
         Layers.Define();
         DriveTables.Register();
         GameSounds.Register();
+        WorldPreview.Register();
     }
 
     /// <summary>Loads the bundled Japanese font when the host can draw text; headless hosts keep metric-only text.</summary>

@@ -9,6 +9,13 @@ public abstract class Component : EngineObject
     GameObject? owner;
 
     public GameObject gameObject => owner ?? throw new InvalidOperationException("component is not attached");
+
+    /// <summary>A component goes by the name of its object.</summary>
+    public override string name
+    {
+        get => owner?.name ?? base.name;
+        set { if (owner != null) owner.name = value; else base.name = value; }
+    }
     public Transform transform => gameObject.transform;
     public string tag { get => gameObject.tag; set => gameObject.tag = value; }
 

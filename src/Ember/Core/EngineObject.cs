@@ -14,7 +14,7 @@ public abstract class EngineObject
 
     public int InstanceId { get; }
 
-    public string name { get => objectName; set => objectName = value ?? ""; }
+    public virtual string name { get => objectName; set => objectName = value ?? ""; }
 
     /// <summary>True once the engine has destroyed the object.</summary>
     public bool IsDestroyed { get; internal set; }

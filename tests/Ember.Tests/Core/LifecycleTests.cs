@@ -97,6 +97,17 @@ public class LifecycleTests : EngineTest
     }
 
     [Fact]
+    public void A_component_goes_by_the_name_of_its_object()
+    {
+        var go = new GameObject("CaveStart");
+        var p = go.AddComponent<Probe>();
+        Assert.Equal("CaveStart", p.name);
+        Assert.Equal("CaveStart", go.transform.name);
+        p.name = "CaveEnd";
+        Assert.Equal("CaveEnd", go.name);
+    }
+
+    [Fact]
     public void Objects_built_together_wake_after_all_exist()
     {
         // A template's components find each other in Awake, whatever their order.

@@ -1,0 +1,144 @@
+using System.Numerics;
+using Ember;
+using Kiln;
+using Lumentrack.Utility;
+
+namespace Lumentrack.Drive.Train;
+
+/// <summary>
+/// The view from behind the train, swung round it by dragging. It pulls back with speed, comes closer while
+/// a mountain ("Mountain" layer) stands behind it, keeps a fixed depth in the cave, and slides sideways as it
+/// swings so the train stays in view.
+/// </summary>
+public class OutsideCamera : CameraBase
+{
+    const float MountainRay = 270f;
+
+    static int mountainMask = -1;
+
+    /// <summary>Camera depth (local z of the camera) at rest.</summary>
+    public float minDistance;
+    /// <summary>Camera depth at full forward speed.</summary>
+    public float maxDistance;
+    /// <summary>Camera depth while a mountain is behind the camera.</summary>
+    public float hitDistance;
+    /// <summary>Camera depth in the cave.</summary>
+    public float caveDistance;
+    /// <summary>Rate of the depth approach, per second.</summary>
+    public float zoomSpeed;
+    /// <summary>Sideways offset of the rig at the two extremes of the horizontal turn.</summary>
+    public float minLocalX;
+    public float maxLocalX;
+    /// <summary>Not used by the behaviour.</summary>
+    public float moveSpeed;
+    /// <summary>Reference point on the train for the sideways offset.</summary>
+    public Transform? point;
+    /// <summary>A measuring pair: <see cref="dummyChild"/> sits at depth <see cref="minDistance"/> under <see cref="dummyParent"/>.</summary>
+    public Transform? dummyParent;
+    public Transform? dummyChild;
+    float distance;
+    float from;
+    float to;
+    /// <summary>Origin and direction (its local -Z) of the mountain test.</summary>
+    public Transform? ray;
+    readonly Action step;
+
+    static OutsideCamera() => DispatchReset.Install(static () => mountainMask = -1);
+
+    public OutsideCamera() => step = Step;
+
+    public static int MountainMask
+    {
+        get
+        {
+            if (mountainMask == -1)
+            {
+                int m = LayerMask.GetMask("Mountain");
+                if (m == 0) return 0;
+                mountainMask = m;
+            }
+            return mountainMask;
+        }
+    }
+
+    public override float Distance
+    {
+        set => distance = Mathx.Lerp(minDistance, maxDistance, Mathx.Clamp01(value));
+    }
+
+    protected override void Start()
+    {
+        base.Start();
+        distance = minDistance;
+        if (camera != null)
+        {
+            var ct = camera.transform;
+            var lp = ct.localPosition;
+            lp.Z = WantedDepth();
+            ct.localPosition = lp;
+        }
+        if (dummyParent != null && dummyChild != null && point != null)
+        {
+            dummyChild.localPosition = new Vector3(0f, 0f, minDistance);
+            dummyParent.localEulerAngles = new Vector3(0f, -90f, 0f);
+            from = Vector3.Distance(point.position, dummyChild.position);
+            dummyParent.localEulerAngles = new Vector3(0f, 90f, 0f);
+            to = Vector3.Distance(point.position, dummyChild.position);
+        }
+        ApplySideOffset();
+        UpdateManager.Add(step);
+    }
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        UpdateManager.Remove(step);
+    }
+
+    public override void Notify(Vector2 movement)
+    {
+        float k = Time.deltaTime * magnitude;
+        SetAngle(transform, -(movement.X * k), horaizontal, Axis.Y);
+        if (childTransform != null) SetAngle(childTransform, movement.Y * k, vertical, Axis.X);
+    }
+
+    void Step()
+    {
+        if (camera != null)
+        {
+            var ct = camera.transform;
+            var lp = ct.localPosition;
+            // The fraction is capped at the whole gap, so a long frame lands rather than overshoots.
+            lp.Z = Mathx.Lerp(lp.Z, WantedDepth(), Time.deltaTime * zoomSpeed);
+            ct.localPosition = lp;
+        }
+        ApplySideOffset();
+    }
+
+    float WantedDepth()
+    {
+        if (PlayData.Field == TrainField.Cave) return caveDistance;
+        float wanted = distance;
+        if (ray != null)
+        {
+            var back = Vector3.Transform(-Vector3.UnitZ, ray.rotation);
+            if (Physics.Raycast(ray.position, back, MountainRay, MountainMask)) wanted = hitDistance;
+        }
+        return MathF.Max(distance, wanted);
+    }
+
+    // How far round the rig has swung, measured as the distance of a point on the train from a twin of the
+    // camera: 0 at full left, 1 at full right.
+    void ApplySideOffset()
+    {
+        if (dummyParent == null || dummyChild == null || point == null) return;
+        dummyParent.eulerAngles = transform.eulerAngles;
+        float d = Vector3.Distance(point.position, dummyChild.position);
+        float span = to - from;
+        // A point on the swing's axis measures the same at both extremes: no offset rather than NaN.
+        float k = span == 0f ? 0f : Mathx.Clamp01((d - from) / span);
+        var lp = transform.localPosition;
+        lp.X = Mathx.Lerp(minLocalX, maxLocalX, k);
+        transform.localPosition = lp;
+    }
+}
