@@ -156,7 +156,7 @@ public static class DrivePanel
 
     static void BuildHorn(Parts parts, Transform bar)
     {
-        var horn = Ui.Box("Horn", bar, new Vector2(200, 200));
+        var horn = Ui.Box("HornButton", bar, new Vector2(200, 200));
         var rt = horn.rectTransform!;
         rt.anchorMin = rt.anchorMax = new Vector2(1, 0);
         rt.pivot = new Vector2(1, 0);

@@ -44,7 +44,7 @@ public static class DriveTables
             var (forward, back, accel, boost, hornDelay) = tuning[i];
             table.mainData[i] = new So.TrainData
             {
-                view = models.Get(i),
+                view = Drive.DriveTrainViews.Bind(models.Get(i), i),
                 balloons = new[] { Balloon(i, second: false), Balloon(i, second: true) },
                 seHornDelay = hornDelay,
                 maxForwardVelocity = forward,

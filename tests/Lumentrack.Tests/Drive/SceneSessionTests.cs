@@ -102,6 +102,19 @@ public class SceneSessionTests : LumenTest
         Assert.True(Drive.Panel.Group.interactable);
         Assert.False(title.Camera.enabled);
 
+        // The horn of a standing train: sound, animation and smoke, no boost.
+        var standing = Lumentrack.Drive.Train.Main.Instance!;
+        var view = standing.View!;
+        Assert.Equal(6, view.Audience!.smalls.Length);
+        Assert.NotNull(view.Audience.big);
+        Tap(Drive.Panel.Horn.gameObject);
+        Assert.True(standing.IsHorn);
+        Host.Step(30);
+        Assert.True(((Kiln.Sound)view.seHorn!).AudioSource!.isPlaying);
+        Host.Step(60);
+        Assert.False(standing.IsHorn, "the horn can sound again once its animation has ended");
+        Assert.False(standing.IsRunning);
+
         // The train starts at the town station: the mark has slid in.
         Host.Step(45);
         Assert.NotNull(StationSerach.Current);
