@@ -21,6 +21,31 @@ public static class DriveArt
     static readonly Color Cream = Color.FromHex("#FFF4D6");
     static readonly Color Ghost = Color.FromHex("#D9FFF3");
 
+    // ---- painted once a run: every entry of a scene shares them ----
+
+    const string ResourcePrefix = "Drive/Sprite/";
+
+    static Sprite Cached(string name, Func<Sprite> paint)
+    {
+        var path = ResourcePrefix + name;
+        if (!Resources.Exists(path)) Resources.Register(path, paint);
+        return Resources.Load<Sprite>(path)!;
+    }
+
+    public static Sprite LeverPlate() => Cached("LeverPlate", PaintLeverPlate);
+    public static Sprite LeverKnob() => Cached("LeverKnob", PaintLeverKnob);
+    public static Sprite Horn() => Cached("Horn", PaintHorn);
+    public static Sprite CameraLook(int mode, bool pressed) =>
+        Cached($"CameraLook{mode}{(pressed ? "Pressed" : "")}", () => PaintCameraLook(mode, pressed));
+    public static Sprite Mark(bool staging) => Cached(staging ? "MarkStaging" : "MarkStation", () => PaintMark(staging));
+    public static Sprite Play() => Cached("Play", PaintPlay);
+    public static Sprite Parents() => Cached("Parents", PaintParents);
+    public static Sprite TitleSign() => Cached("TitleSign", PaintTitleSign);
+    public static Sprite Veil() => Cached("Veil", PaintVeil);
+    public static Sprite BackArrow() => Cached("BackArrow", PaintBackArrow);
+    public static Sprite GhostToken(bool caught, int index) =>
+        Cached($"GhostToken{index}{(caught ? "" : "Dim")}", () => PaintGhostToken(caught, index));
+
     // ---- the lever ----
 
     /// <summary>Where the lever's pivot sits on its plate, in plate pixels, and how far the knob swings.</summary>
@@ -35,7 +60,7 @@ public static class DriveArt
     /// The lever's plate: a wooden half-moon with the knob's track on it, red with a back arrow at the left
     /// end (reverse), blue in the middle (stand), green with forward arrows to the right (go).
     /// </summary>
-    public static Sprite LeverPlate()
+    static Sprite PaintLeverPlate()
     {
         var p = new Painter(LeverWidth, LeverHeight);
         var c = LeverPivot;
@@ -86,7 +111,7 @@ public static class DriveArt
     }
 
     /// <summary>The knob: a glowing lantern ball with a handle ring.</summary>
-    public static Sprite LeverKnob()
+    static Sprite PaintLeverKnob()
     {
         const int s = 110;
         var p = new Painter(s, s);
@@ -103,7 +128,7 @@ public static class DriveArt
     // ---- horn ----
 
     /// <summary>The horn button: a brass trumpet blowing sound rings.</summary>
-    public static Sprite Horn()
+    static Sprite PaintHorn()
     {
         const int s = 200;
         var p = new Painter(s, s);
@@ -135,7 +160,7 @@ public static class DriveArt
     /// The camera button's look for a view (0 outside, 1 inside), normal or pressed. Outside: the little
     /// train seen from behind and above. Inside: the driver's window with the rails running ahead.
     /// </summary>
-    public static Sprite CameraLook(int mode, bool pressed)
+    static Sprite PaintCameraLook(int mode, bool pressed)
     {
         const int s = 170;
         var p = new Painter(s, s);
@@ -182,7 +207,7 @@ public static class DriveArt
     /// The mark at a station: a picture frame with a ghost in it (the gallery). At the staging place:
     /// a train with round swap arrows (another train). Both are tabs that lean out from the right edge.
     /// </summary>
-    public static Sprite Mark(bool staging)
+    static Sprite PaintMark(bool staging)
     {
         const int w = 230, h = 210;
         var p = new Painter(w, h);
@@ -236,7 +261,7 @@ public static class DriveArt
     // ---- title ----
 
     /// <summary>The play button: a big glowing lantern-orange disc with a white triangle.</summary>
-    public static Sprite Play()
+    static Sprite PaintPlay()
     {
         const int s = 260;
         var p = new Painter(s, s);
@@ -251,7 +276,7 @@ public static class DriveArt
     }
 
     /// <summary>The parents' button: a grown-up and a child under a roof, with a small lock; quiet colours.</summary>
-    public static Sprite Parents()
+    static Sprite PaintParents()
     {
         const int s = 128;
         var p = new Painter(s, s);
@@ -270,7 +295,7 @@ public static class DriveArt
     }
 
     /// <summary>The title's name plate: a wooden sign with a lantern at each end and a ghost peeking over it.</summary>
-    public static Sprite TitleSign()
+    static Sprite PaintTitleSign()
     {
         const int w = 760, h = 300;
         var p = new Painter(w, h);
@@ -300,7 +325,7 @@ public static class DriveArt
     }
 
     /// <summary>A soft night veil over the standing train: darker at the top where the name stands.</summary>
-    public static Sprite Veil()
+    static Sprite PaintVeil()
     {
         const int w = 64, h = 128;
         var p = new Painter(w, h);
@@ -316,7 +341,7 @@ public static class DriveArt
     // ---- stand-in scenes ----
 
     /// <summary>The back button of the small scenes: a big round arrow pointing left.</summary>
-    public static Sprite BackArrow()
+    static Sprite PaintBackArrow()
     {
         const int s = 150;
         var p = new Painter(s, s);
@@ -347,7 +372,7 @@ public static class DriveArt
     }
 
     /// <summary>A ghost token of the gallery stand-in: lit for a caught ghost, a dim shape with a question mark otherwise.</summary>
-    public static Sprite GhostToken(bool caught, int index)
+    static Sprite PaintGhostToken(bool caught, int index)
     {
         const int s = 96;
         var p = new Painter(s, s);

@@ -19,14 +19,26 @@ public static class DriveTrainViews
     const float HornSeconds = 0.9f;
 
     /// <summary>The model template with its view: each copy is the plain model made anew, then dressed.</summary>
-    public static Prefab Bind(Prefab model, int index) => new(model.name, () =>
+    public static Prefab Bind(Prefab model, int index)
     {
-        var go = model.Instantiate();
-        Dress(go, index);
-        return go;
-    });
+        // Painted once for the template, when its first copy is made.
+        var looks = new Lazy<Looks>(() => new Looks());
+        return new Prefab(model.name, () =>
+        {
+            var go = model.Instantiate();
+            Dress(go, index, looks.Value);
+            return go;
+        });
+    }
 
-    static void Dress(GameObject root, int index)
+    sealed class Looks
+    {
+        public readonly Texture2D Steam = PuffTexture("Steam", 0.9f);
+        public readonly Texture2D Spark = PuffTexture("Spark", 0.55f);
+        public Prefab? Puff;
+    }
+
+    static void Dress(GameObject root, int index, Looks looks)
     {
         var view = root.AddComponent<TrainView>();
 
@@ -54,7 +66,7 @@ public static class DriveTrainViews
         audience.big = Find(root.transform, TrainModels.BigSeatName);
         view.audience = audience;
 
-        view.smoke = Smoke(root, index);
+        view.smoke = Smoke(root, index, looks);
     }
 
     /// <summary>The horn's animation: the horn swells twice as it sounds.</summary>
@@ -72,7 +84,7 @@ public static class DriveTrainViews
         return controller;
     }
 
-    static TrainSmokeBase? Smoke(GameObject root, int index)
+    static TrainSmokeBase? Smoke(GameObject root, int index, Looks looks)
     {
         var names = TrainModels.SmokeNodes[index];
         var points = new List<Transform>();
@@ -85,21 +97,21 @@ public static class DriveTrainViews
             {
                 // The steam engine: a big white puff from the chimney.
                 var s = root.AddComponent<Train_m_01Smoke>();
-                s.particle = Emitter(points[0], Steam, new Color(1f, 1f, 1f, 0.85f), speed: 34f, size: 18f, grow: 2.6f, rate: 26f);
+                s.particle = Emitter(points[0], looks.Steam, new Color(1f, 1f, 1f, 0.85f), speed: 34f, size: 18f, grow: 2.6f, rate: 26f);
                 return s;
             }
             case 1:
             {
                 // The tram: two soft warm puffs from its roof vents.
                 var s = root.AddComponent<Train_m_02Smoke>();
-                s.particles = points.ConvertAll(p => (ParticleSystem?)Emitter(p, Steam, new Color(1f, 0.92f, 0.75f, 0.7f), speed: 22f, size: 7f, grow: 2.2f, rate: 18f)).ToArray();
+                s.particles = points.ConvertAll(p => (ParticleSystem?)Emitter(p, looks.Steam, new Color(1f, 0.92f, 0.75f, 0.7f), speed: 22f, size: 7f, grow: 2.2f, rate: 18f)).ToArray();
                 return s;
             }
             case 2:
             {
                 // The dragon breathes in first, then out: green-gold fire from its mouth.
                 var s = root.AddComponent<Train_m_03Smoke>();
-                s.particle = Emitter(points[0], Spark, new Color(1f, 0.85f, 0.35f, 1f), speed: 40f, size: 8f, grow: 2.8f, rate: 40f,
+                s.particle = Emitter(points[0], looks.Spark, new Color(1f, 0.85f, 0.35f, 1f), speed: 40f, size: 8f, grow: 2.8f, rate: 40f,
                     end: new Color(0.4f, 1f, 0.6f, 0f), upward: false);
                 return s;
             }
@@ -108,16 +120,11 @@ public static class DriveTrainViews
                 // The express: little clouds that drift back from its exhausts.
                 var s = root.AddComponent<Train_m_04Smoke>();
                 s.points = points.ConvertAll(p => (Transform?)p).ToArray();
-                s.particle = Puff();
+                s.particle = looks.Puff ??= Puff(looks.Steam);
                 return s;
             }
         }
     }
-
-    static readonly Lazy<Texture2D> steamTexture = new(() => PuffTexture("Steam", 0.9f));
-    static readonly Lazy<Texture2D> sparkTexture = new(() => PuffTexture("Spark", 0.55f));
-    static Texture2D Steam => steamTexture.Value;
-    static Texture2D Spark => sparkTexture.Value;
 
     static ParticleSystem Emitter(Transform point, Texture2D texture, Color start, float speed, float size, float grow, float rate,
         Color? end = null, bool upward = true)
@@ -145,7 +152,7 @@ public static class DriveTrainViews
     }
 
     /// <summary>One cloud of the express: a soft quad that drifts back and up and fades.</summary>
-    static Prefab Puff() => new("Puff", () =>
+    static Prefab Puff(Texture2D texture) => new("Puff", () =>
     {
         var go = new GameObject("Puff");
         var ps = go.AddComponent<ParticleSystem>();
@@ -160,7 +167,7 @@ public static class DriveTrainViews
         ps.startColor = new Color(0.85f, 0.92f, 1f, 0.8f);
         ps.endColor = new Color(0.85f, 0.92f, 1f, 0f);
         ps.shapeRadius = 2f;
-        ps.texture = Steam;
+        ps.texture = texture;
         go.AddComponent<PuffLife>().seconds = 2f;
         go.AddComponent<SmokeMove>().translationSpeed = new Vector3(-30f, 8f, 0f);
         return go;
