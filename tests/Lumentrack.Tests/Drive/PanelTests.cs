@@ -125,6 +125,36 @@ public class PanelTests : SceneFixture
     }
 
     [Fact]
+    public void A_second_leave_while_the_first_change_runs_is_ignored()
+    {
+        Drive();
+        Loads.Clear();
+        Rig.Driver.OnCollection("station_a");
+        Rig.Driver.OnTrainSelect();
+        Rig.Driver.OnCollection("station_b");
+        Assert.True(Host.StepUntil(() => ActiveScene == "Collection" && Settled, 300));
+        StepSeconds(1f);
+        Assert.Equal(new[] { "Collection" }, Loads);
+        Assert.Single(Events, e => e.Name == "select_content");
+        Assert.Null(SceneManager.GetSceneByName("Bridge"));
+    }
+
+    [Fact]
+    public void Removing_one_stations_search_keeps_the_station_the_train_stands_at()
+    {
+        Drive();
+        TrainAt(AtStaging);
+        Host.Step();
+        Assert.Same(Rig.Staging.station, StationSerach.Current);
+        EngineObject.Destroy(Rig.Station.gameObject);
+        Host.Step(2);
+        Assert.Same(Rig.Staging.station, StationSerach.Current);
+        EngineObject.Destroy(Rig.Staging.gameObject);
+        Host.Step();
+        Assert.Null(StationSerach.Current);
+    }
+
+    [Fact]
     public void Hide_calls_back_only_once_the_panel_has_slid_all_the_way_out()
     {
         Drive();

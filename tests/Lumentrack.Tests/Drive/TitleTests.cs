@@ -110,6 +110,21 @@ public class TitleTests : SceneFixture
     }
 
     [Fact]
+    public void Without_a_train_the_count_holds_and_the_frame_goes_on()
+    {
+        Play();
+        EngineObject.Destroy(Rig.Train.gameObject);
+        Host.Step(); // gone at the end of this frame
+        float held = Rig.Title.Timer!.Current;
+        var errors = new List<string>();
+        Log.Sink = (level, line) => { if (level == LogLevel.Error) errors.Add(line); };
+        StepSeconds(IdleSeconds * 2);
+        Assert.Empty(errors);
+        Assert.True(Main.IsPlaying);
+        Assert.Equal(held, Rig.Title.Timer.Current);
+    }
+
+    [Fact]
     public void The_ambient_sound_is_silent_on_the_title_and_at_0_16_while_driving()
     {
         OpenDrive();
