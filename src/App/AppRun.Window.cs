@@ -48,7 +48,8 @@ public sealed partial class AppRun
                     host.RunFrame();
                     audio.Pump();
                     driver?.PumpFrame();
-                    FrameDone?.Invoke(++frames);
+                    frames++;
+                    FrameDone?.Invoke(frames);
                     if (options.Frames is { } n && frames >= n) break;
                 }
             }

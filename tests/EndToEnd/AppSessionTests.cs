@@ -146,6 +146,18 @@ public class CommandLineTests
         Assert.Contains("--headless", lines[0]);
     }
 
+    [SkippableFact]
+    public void A_window_run_writes_the_frame_asked_for_and_ends()
+    {
+        Skip.IfNot(AppClient.HasDisplay(out var reason), $"window test skipped: {reason} (CI runs it under xvfb-run)");
+        var data = Directory.CreateTempSubdirectory("lt-shot-").FullName;
+        var dir = Environment.GetEnvironmentVariable("LUMENTRACK_SCREENSHOTS") ?? data;
+        var path = Path.Combine(dir, "cli-splash-frame-90.png");
+        var (code, _, stderr) = Run(null, "--frames", "90", "--screenshot", path, "--data-dir", data);
+        Assert.True(code == 0, stderr);
+        AppSessionTests.AssertPicture(path, minColours: 8);
+    }
+
     [Fact]
     public void A_corrupt_store_is_set_aside_with_a_clear_line_and_the_game_starts_with_defaults()
     {
