@@ -26,6 +26,7 @@ public class Main : Behaviour
     /// <summary>The ambient sound started with the scene; the title fades it through the sound registered as "SeWarnig".</summary>
     public AudioSource? SeWarnig;
     CanvasGroup? canvasGroup;
+    bool leaving;
 
     public static Main? Instance => instance;
 
@@ -139,8 +140,6 @@ public class Main : Behaviour
         if (!BeginLeave()) return;
         Core.Scene?.Preload("TrainSelect");
     }
-
-    bool leaving;
 
     // One change per visit: a second call while the first change runs would unload the bridge under it.
     bool BeginLeave()
