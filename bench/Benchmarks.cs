@@ -8,6 +8,7 @@ static partial class Benchmarks
         {
             case "startup": return Startup.Run(args);
             case "preview": return Preview.Run(args);
+            case "drive": return Drive.Run(args);
             case "world": return World.Run(args);
             default:
                 Console.Error.WriteLine($"unknown benchmark '{args[0]}'");
