@@ -23,6 +23,30 @@ internal static class Ui
         return go;
     }
 
+    /// <summary>
+    /// An orthographic camera on <paramref name="cameraObject"/> that draws only the UI layer over the world,
+    /// and a canvas of its own that it draws, under <paramref name="canvasParent"/>.
+    /// </summary>
+    public static (Camera camera, GameObject canvas) CameraCanvas(GameObject cameraObject, Transform canvasParent, string canvasName, float depth)
+    {
+        var cam = cameraObject.AddComponent<Camera>();
+        cam.clearFlags = CameraClearFlags.Depth;
+        cam.cullingMask = 1 << 5;
+        cam.orthographic = true;
+        cam.orthographicSize = 5f;
+        cam.nearClipPlane = 0.1f;
+        cam.farClipPlane = 200f;
+        cam.depth = depth;
+
+        var canvasGo = Canvas(canvasName, sortingOrder: 0);
+        canvasGo.transform.SetParent(canvasParent, false);
+        var canvas = canvasGo.GetComponent<Canvas>()!;
+        canvas.renderMode = RenderMode.ScreenSpaceCamera;
+        canvas.worldCamera = cam;
+        canvas.planeDistance = 50f;
+        return (cam, canvasGo);
+    }
+
     /// <summary>A child that fills its parent.</summary>
     public static GameObject Stretch(string name, Transform parent)
     {

@@ -44,22 +44,8 @@ public static class DrivePanel
         var camGo = new GameObject("ControlPanelCamera");
         camGo.transform.SetParent(parent, false);
         camGo.transform.position = cameraPlace;
-        var cam = camGo.AddComponent<Camera>();
-        cam.clearFlags = CameraClearFlags.Depth;
-        cam.cullingMask = 1 << 5;
-        cam.orthographic = true;
-        cam.orthographicSize = 5f;
-        cam.nearClipPlane = 0.1f;
-        cam.farClipPlane = 200f;
-        cam.depth = CameraDepth;
+        var (cam, canvasGo) = Ui.CameraCanvas(camGo, parent, "ControlPanel", CameraDepth);
         parts.Camera = cam;
-
-        var canvasGo = Ui.Canvas("ControlPanel", sortingOrder: 0);
-        canvasGo.transform.SetParent(parent, false);
-        var canvas = canvasGo.GetComponent<Canvas>()!;
-        canvas.renderMode = RenderMode.ScreenSpaceCamera;
-        canvas.worldCamera = cam;
-        canvas.planeDistance = 50f;
         var group = canvasGo.AddComponent<CanvasGroup>();
         group.interactable = false;
         parts.Group = group;

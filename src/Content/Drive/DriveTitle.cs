@@ -35,22 +35,8 @@ public static class DriveTitle
         var root = new GameObject("TitleUI");
         root.transform.SetParent(parent, false);
         root.transform.position = cameraPlace;
-        var cam = root.AddComponent<Camera>();
-        cam.clearFlags = CameraClearFlags.Depth;
-        cam.cullingMask = 1 << 5;
-        cam.orthographic = true;
-        cam.orthographicSize = 5f;
-        cam.nearClipPlane = 0.1f;
-        cam.farClipPlane = 200f;
-        cam.depth = CameraDepth;
+        var (cam, canvasGo) = Ui.CameraCanvas(root, root.transform, "TitleCanvas", CameraDepth);
         parts.Camera = cam;
-
-        var canvasGo = Ui.Canvas("TitleCanvas", sortingOrder: 0);
-        canvasGo.transform.SetParent(root.transform, false);
-        var canvas = canvasGo.GetComponent<Canvas>()!;
-        canvas.renderMode = RenderMode.ScreenSpaceCamera;
-        canvas.worldCamera = cam;
-        canvas.planeDistance = 50f;
         var group = canvasGo.AddComponent<CanvasGroup>();
         parts.Group = group;
 
