@@ -20,9 +20,26 @@ public abstract class LumenTest : IDisposable
         Engine.Start(Host);
     }
 
+    bool framework;
+
+    /// <summary>Starts from a framework that has never run: no root, no settings, data in this test's folder.</summary>
+    protected void UseFramework()
+    {
+        framework = true;
+        Wicket.CoreManager.ResetForTests();
+        Wicket.Core.ResetForTests();
+        Wicket.FrameworkSettings.Reset();
+        Wicket.FrameworkSettings.DataDirectory = DataPath;
+    }
+
     public virtual void Dispose()
     {
         Engine.Reset(clearRegistries: true);
+        if (framework)
+        {
+            Wicket.CoreManager.ResetForTests();
+            Wicket.FrameworkSettings.Reset();
+        }
         Prefs.DeleteAll();
         Application.persistentDataPath = savedDataPath;
         if (Directory.Exists(DataPath)) Directory.Delete(DataPath, recursive: true);

@@ -30,10 +30,7 @@ public abstract class SceneFixture : LumenTest
 
     protected SceneFixture()
     {
-        CoreManager.ResetForTests();
-        Core.ResetForTests();
-        FrameworkSettings.Reset();
-        FrameworkSettings.DataDirectory = DataPath;
+        UseFramework();
         Resources.Register("Core", CoreResource.Build);
         Resources.Register(So.Stage.ResourcePath, () => new So.Stage { maxCharacter = 4, tapDistance = 4f, stationDistance = StationDistance });
         Resources.Register(So.Train.ResourcePath, () => new So.Train { mainData = new[] { new So.TrainData(), new So.TrainData(), new So.TrainData(), new So.TrainData() } });
@@ -49,8 +46,6 @@ public abstract class SceneFixture : LumenTest
     {
         SceneManager.sceneLoaded -= OnLoaded;
         base.Dispose();
-        CoreManager.ResetForTests();
-        FrameworkSettings.Reset();
         SqliteConnection.ClearAllPools();
     }
 

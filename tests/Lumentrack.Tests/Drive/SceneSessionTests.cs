@@ -17,10 +17,7 @@ public class SceneSessionTests : LumenTest
 {
     public SceneSessionTests()
     {
-        CoreManager.ResetForTests();
-        Core.ResetForTests();
-        FrameworkSettings.Reset();
-        FrameworkSettings.DataDirectory = DataPath;
+        UseFramework();
         ContentRegistry.RegisterAll();
         Program.Main();
         // The start-up settings switch the log off; the other tests read it.
@@ -31,8 +28,6 @@ public class SceneSessionTests : LumenTest
     public override void Dispose()
     {
         base.Dispose();
-        CoreManager.ResetForTests();
-        FrameworkSettings.Reset();
         SqliteConnection.ClearAllPools();
     }
 

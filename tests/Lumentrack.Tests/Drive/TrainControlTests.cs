@@ -170,10 +170,7 @@ public class CameraButtonAnalyticsTests : LumenTest
 {
     public CameraButtonAnalyticsTests()
     {
-        CoreManager.ResetForTests();
-        Core.ResetForTests();
-        FrameworkSettings.Reset();
-        FrameworkSettings.DataDirectory = DataPath;
+        UseFramework();
         ContentRegistry.RegisterAll();
         Resources.Register(So.Stage.ResourcePath, () => new So.Stage());
     }
@@ -181,8 +178,6 @@ public class CameraButtonAnalyticsTests : LumenTest
     public override void Dispose()
     {
         base.Dispose();
-        CoreManager.ResetForTests();
-        FrameworkSettings.Reset();
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
     }
 

@@ -10,22 +10,13 @@ public class AppStartTests : LumenTest
 {
     public AppStartTests()
     {
-        CoreManager.ResetForTests();
-        Core.ResetForTests();
-        FrameworkSettings.Reset();
-        FrameworkSettings.DataDirectory = DataPath;
+        UseFramework();
         ContentRegistry.RegisterAll();
         Program.Main();
         Log.Enabled = true;
         SceneManager.LoadScene("Splash");
     }
 
-    public override void Dispose()
-    {
-        base.Dispose();
-        CoreManager.ResetForTests();
-        FrameworkSettings.Reset();
-    }
 
     bool AtHome() => SceneManager.GetActiveScene()?.name == "Drive" && Core.Scene is { } s && !s.Capture.Enabled && !s.Loading.isLoading;
 

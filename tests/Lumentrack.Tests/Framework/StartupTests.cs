@@ -11,22 +11,13 @@ public class StartupTests : LumenTest
 {
     public StartupTests()
     {
-        CoreManager.ResetForTests();
-        Core.ResetForTests();
-        FrameworkSettings.Reset();
-        FrameworkSettings.DataDirectory = DataPath;
+        UseFramework();
         ContentRegistry.RegisterAll();
         foreach (var n in new[] { "A", "B", "C" })
             SceneManager.Register(n, _ => new GameObject(n + "-root"));
         SceneManager.LoadScene("A");
     }
 
-    public override void Dispose()
-    {
-        base.Dispose();
-        CoreManager.ResetForTests();
-        FrameworkSettings.Reset();
-    }
 
     static SceneViewManager Svm => Core.Scene!;
 
@@ -196,10 +187,7 @@ public class SplashTests : LumenTest
     public SplashTests()
     {
         played.Clear();
-        CoreManager.ResetForTests();
-        Core.ResetForTests();
-        FrameworkSettings.Reset();
-        FrameworkSettings.DataDirectory = DataPath;
+        UseFramework();
         ContentRegistry.RegisterAll();
         SceneManager.Register("Next", _ => new GameObject("next-root"));
         SceneManager.Register("TestSplash", _ =>
@@ -234,12 +222,6 @@ public class SplashTests : LumenTest
         return go;
     });
 
-    public override void Dispose()
-    {
-        base.Dispose();
-        CoreManager.ResetForTests();
-        FrameworkSettings.Reset();
-    }
 
     [Fact]
     public void Without_a_tap_the_logos_play_in_order_with_a_pause_between_then_the_next_scene_is_preloaded()
