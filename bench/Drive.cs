@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Ember;
 using Lumentrack.App;
 using Lumentrack.Drive.TrainControlUI;
@@ -21,10 +20,9 @@ static class Drive
         var data = Directory.CreateTempSubdirectory("lt-bench-drive-").FullName;
         var argv = new List<string> { "--data-dir", data, "--frames", "100000000" };
         if (headless) argv.Add("--headless");
-        var times = new double[frames];
-        int measured = 0, drivingSince = -1;
-        long allocStart = 0, allocEnd = 0;
-        var sw = new Stopwatch();
+        var meter = new FrameMeter(frames);
+        int drivingSince = -1;
+        bool timing = false;
         int drawCallsMax = 0;
 
         var run = new AppRun(Options.Parse(argv))
@@ -44,34 +42,30 @@ static class Drive
                     return;
                 }
                 if (frame < drivingSince + 180) return; // the panel slides in, the train gets up to speed
-                if (measured == 0 && !sw.IsRunning)
+                if (!timing)
                 {
-                    GC.Collect();
-                    GC.WaitForPendingFinalizers();
-                    allocStart = GC.GetAllocatedBytesForCurrentThread();
-                    sw.Start();
+                    timing = true;
+                    meter.BeginLaps();
                     return;
                 }
-                times[measured++] = sw.Elapsed.TotalMilliseconds;
-                sw.Restart();
+                if (meter.Full) return;
+                meter.Lap();
                 drawCallsMax = Math.Max(drawCallsMax, RenderPipeline.Stats.drawCalls);
-                if (measured == frames)
+                if (meter.Full)
                 {
-                    allocEnd = GC.GetAllocatedBytesForCurrentThread();
+                    meter.End();
                     Application.Quit();
                 }
             },
         };
         int code = run.Run();
         Directory.Delete(data, true);
-        if (code != 0 || measured < frames)
+        if (code != 0 || !meter.Full)
         {
-            Console.Error.WriteLine($"drive: the run ended early ({measured} of {frames} frames)");
+            Console.Error.WriteLine($"drive: the run ended early ({meter.Frames} of {frames} frames)");
             return 1;
         }
-        Array.Sort(times);
-        double P(double p) => times[Math.Clamp((int)Math.Ceiling(p / 100 * frames) - 1, 0, frames - 1)];
-        Console.WriteLine($"drive: frames={frames} p50_ms={P(50):0.00} p99_ms={P(99):0.00} alloc_bytes_per_frame={(double)(allocEnd - allocStart) / frames:0}" +
+        Console.WriteLine($"drive: frames={frames} p50_ms={meter.Percentile(50):0.00} p99_ms={meter.Percentile(99):0.00} alloc_bytes_per_frame={meter.AllocPerFrame:0}" +
             $"{(headless ? " headless" : $" draw_calls_max={drawCallsMax}")}");
         return 0;
     }

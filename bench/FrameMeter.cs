@@ -26,6 +26,22 @@ sealed class FrameMeter
         ms[count++] = sw.Elapsed.TotalMilliseconds;
     }
 
+    /// <summary>Starts timing the frames that follow; each <see cref="Lap"/> ends one.</summary>
+    public void BeginLaps()
+    {
+        Begin();
+        sw.Restart();
+    }
+
+    /// <summary>Records the time since the last lap as one frame.</summary>
+    public void Lap()
+    {
+        ms[count++] = sw.Elapsed.TotalMilliseconds;
+        sw.Restart();
+    }
+
+    public bool Full => count == ms.Length;
+
     public void End() => allocEnd = GC.GetAllocatedBytesForCurrentThread();
 
     public int Frames => count;

@@ -12,7 +12,6 @@ public sealed partial class AppRun
     {
         FrameworkSettings.RemoteConfigUrl = options.RemoteConfigUrl;
         FrameworkSettings.AnalyticsUrl = options.AnalyticsUrl;
-        FrameworkSettings.DataDirectory = Application.persistentDataPath;
     }
 
     void ConfigureDriver(AutomationDriver d)

@@ -44,8 +44,6 @@ public sealed partial class AppRun
         try
         {
             Paths.Configure(AppName, options.DataDir);
-            Application.persistentDataPath = Paths.PersistentDataPath;
-            Application.temporaryCachePath = Paths.TemporaryCachePath;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {

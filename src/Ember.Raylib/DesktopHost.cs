@@ -146,8 +146,7 @@ public sealed unsafe partial class DesktopHost : IHost, IDisposable
         double now = clock.Elapsed.TotalSeconds;
         float dt = lastFrameStart < 0 ? 1f / Math.Max(1, appliedFps) : (float)(now - lastFrameStart);
         lastFrameStart = now;
-        Engine.Step(dt);
-        if (inFrame) Present(); // a frame the engine did not present (no host bound) still shows
+        Engine.Step(dt); // the engine presents the frame after its end-of-frame work
     }
 
     public void RunFrames(int count)

@@ -10,7 +10,7 @@ public static class ScreenRects
     public static Rect? Of(GameObject go)
     {
         if (go.transform is RectTransform rt && go.GetComponentInParent<Canvas>() is { } canvas)
-            return OfUi(rt, canvas.rootCanvas);
+            return OfUi(rt, canvas);
         return OfRenderers(go);
     }
 
@@ -18,12 +18,11 @@ public static class ScreenRects
     {
         Span<Vector3> corners = stackalloc Vector3[4];
         rt.GetWorldCorners(corners);
-        Camera? cam = canvas.renderMode == RenderMode.ScreenSpaceOverlay ? null : canvas.worldCamera ?? Camera.main;
-        if (canvas.renderMode != RenderMode.ScreenSpaceOverlay && cam == null) return null;
+        var cam = canvas.EventCamera; // the camera the pointer reaches this canvas through; none for overlay
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
         foreach (var c in corners)
         {
-            var p = cam == null ? c : cam.WorldToScreenPoint(c);
+            var p = RectTransformUtility.WorldToScreenPoint(cam, c);
             x0 = MathF.Min(x0, p.X); y0 = MathF.Min(y0, p.Y); x1 = MathF.Max(x1, p.X); y1 = MathF.Max(y1, p.Y);
         }
         return Rect.MinMax(x0, y0, x1, y1);

@@ -33,8 +33,21 @@ public static class Application
 {
     public static bool isPlaying { get; internal set; }
     public static int targetFrameRate { get; set; } = -1;
-    public static string persistentDataPath { get; set; } = System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "Lumentrack");
-    public static string temporaryCachePath { get; set; } = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "Lumentrack");
+    static string? dataPath, cachePath;
+
+    /// <summary>The app's data folder: as set, else the configured <see cref="Paths"/>, else a folder under the system's temporary one.</summary>
+    public static string persistentDataPath
+    {
+        // Kept once known: the configured folder is made on reading, which need not happen again.
+        get => dataPath ?? (Paths.IsConfigured ? dataPath = Paths.PersistentDataPath : System.IO.Path.Combine(System.IO.Path.GetTempPath(), "ember", "data"));
+        set => dataPath = value;
+    }
+
+    public static string temporaryCachePath
+    {
+        get => cachePath ?? (Paths.IsConfigured ? cachePath = Paths.TemporaryCachePath : System.IO.Path.Combine(System.IO.Path.GetTempPath(), "ember", "cache"));
+        set => cachePath = value;
+    }
     public static string platform => OperatingSystem.IsWindows() ? "Windows" : OperatingSystem.IsMacOS() ? "OSX" : "Linux";
     public static bool isMobilePlatform => false;
     public static string version { get; set; } = "1.0.0";

@@ -53,7 +53,7 @@ public sealed class RotationTweener : Tweener
                 {
                     Quaternion other;
                     if (quaternionEnd) other = isRelative ? current * endRotation : endRotation;
-                    else other = EulerAngles.ToQuaternion(isRelative ? EulerAngles.FromQuaternion(current) + endEuler : endEuler);
+                    else other = Mathx.Euler(isRelative ? Mathx.ToEuler(current) + endEuler : endEuler);
                     other = Quaternion.Normalize(other);
                     Quaternion from = isFrom ? other : current, to = isFrom ? current : other;
                     baseRotation = from;
@@ -64,7 +64,7 @@ public sealed class RotationTweener : Tweener
                 }
             case RotateMode.FastBeyond360:
                 {
-                    Vector3 now = EulerAngles.FromQuaternion(current);
+                    Vector3 now = Mathx.ToEuler(current);
                     Vector3 other = isRelative ? now + endEuler : endEuler;
                     startEuler = isFrom ? other : now;
                     eulerChange = (isFrom ? now : other) - startEuler;
@@ -89,9 +89,9 @@ public sealed class RotationTweener : Tweener
         else e += added;
         Quaternion q = mode switch
         {
-            RotateMode.Fast => baseRotation * EulerAngles.Pow(step, e),
-            RotateMode.FastBeyond360 => EulerAngles.ToQuaternion(startEuler + eulerChange * e),
-            _ => baseRotation * EulerAngles.ToQuaternion(eulerChange * e),
+            RotateMode.Fast => baseRotation * Pow(step, e),
+            RotateMode.FastBeyond360 => Mathx.Euler(startEuler + eulerChange * e),
+            _ => baseRotation * Mathx.Euler(eulerChange * e),
         };
         try { setter(Quaternion.Normalize(q)); }
         catch (Exception ex)
@@ -99,5 +99,18 @@ public sealed class RotationTweener : Tweener
             TweenEngine.Report("setter", ex);
             Root.KillInternal();
         }
+    }
+
+    /// <summary><paramref name="q"/> raised to the power <paramref name="t"/> (the same axis, t times the angle).</summary>
+    static Quaternion Pow(Quaternion q, float t)
+    {
+        float w = Math.Clamp(q.W, -1f, 1f);
+        float half = MathF.Acos(w);
+        float sinHalf = MathF.Sin(half);
+        if (MathF.Abs(sinHalf) < 1e-7f) return Quaternion.Identity;
+        float k = 1f / sinHalf;
+        float nh = half * t;
+        float s = MathF.Sin(nh);
+        return new Quaternion(q.X * k * s, q.Y * k * s, q.Z * k * s, MathF.Cos(nh));
     }
 }

@@ -101,7 +101,7 @@ public sealed class Canvas : Behaviour
     }
 
     /// <summary>The camera through which the pointer reaches this canvas: none for overlay.</summary>
-    internal Camera? EventCamera
+    public Camera? EventCamera
     {
         get
         {

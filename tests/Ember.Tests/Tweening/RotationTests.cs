@@ -17,11 +17,11 @@ public class RotationTests : TweenTestBase
     [Fact]
     public void Euler_angles_apply_z_then_x_then_y()
     {
-        Near(Vector3.UnitX, Forward(EulerAngles.ToQuaternion(new Vector3(0, 90, 0))));
-        Near(-Vector3.UnitY, Forward(EulerAngles.ToQuaternion(new Vector3(90, 0, 0))));
+        Near(Vector3.UnitX, Forward(Mathx.Euler(new Vector3(0, 90, 0))));
+        Near(-Vector3.UnitY, Forward(Mathx.Euler(new Vector3(90, 0, 0))));
         // Pitch down first, then yaw: still looking down; yaw first would have turned the pitch axis.
-        Near(-Vector3.UnitY, Forward(EulerAngles.ToQuaternion(new Vector3(90, 90, 0))));
-        var q = EulerAngles.ToQuaternion(new Vector3(30, 50, 70));
+        Near(-Vector3.UnitY, Forward(Mathx.Euler(new Vector3(90, 90, 0))));
+        var q = Mathx.Euler(new Vector3(30, 50, 70));
         var byAxes = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 50 * MathF.PI / 180) *
                      Quaternion.CreateFromAxisAngle(Vector3.UnitX, 30 * MathF.PI / 180) *
                      Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 70 * MathF.PI / 180);
@@ -35,7 +35,7 @@ public class RotationTests : TweenTestBase
     [InlineData(0, 0, 0)]
     public void Euler_angles_read_back_in_0_to_360(float x, float y, float z)
     {
-        var e = EulerAngles.FromQuaternion(EulerAngles.ToQuaternion(new Vector3(x, y, z)));
+        var e = Mathx.ToEuler(Mathx.Euler(new Vector3(x, y, z)));
         Assert.Equal(x, e.X, 0.01f);
         Assert.Equal(y, e.Y, 0.01f);
         Assert.Equal(z, e.Z, 0.01f);
@@ -81,7 +81,7 @@ public class RotationTests : TweenTestBase
     public void Relative_beyond_360_adds_the_turn_to_the_start_yaw()
     {
         // A stand at yaw 300 turns on by 150 degrees to face 90.
-        rot = EulerAngles.ToQuaternion(new Vector3(0, 300, 0));
+        rot = Mathx.Euler(new Vector3(0, 300, 0));
         Tween.Rotate(() => rot, q => rot = q, new Vector3(0, 150, 0), 1f, RotateMode.FastBeyond360).SetRelative().SetEase(Ease.Linear);
         RunFor(0.5f, 0.1f);
         Near(Yaw(375f), Forward(rot));
@@ -92,8 +92,8 @@ public class RotationTests : TweenTestBase
     [Fact]
     public void Endless_full_turn_restarts_from_the_start_angles()
     {
-        rot = EulerAngles.ToQuaternion(new Vector3(0, 30, 0));
-        var start = EulerAngles.FromQuaternion(rot);
+        rot = Mathx.Euler(new Vector3(0, 30, 0));
+        var start = Mathx.ToEuler(rot);
         Tween.Rotate(() => rot, q => rot = q, start + new Vector3(0, 360, 0), 4f, RotateMode.FastBeyond360)
             .SetEase(Ease.Linear).SetLoops(-1);
         RunFor(5f, 0.1f);
@@ -106,7 +106,7 @@ public class RotationTests : TweenTestBase
     public void Local_axis_add_turns_about_the_objects_own_axes()
     {
         // Yawed 90 degrees, then pitched 90 about its own x axis: it looks down.
-        rot = EulerAngles.ToQuaternion(new Vector3(0, 90, 0));
+        rot = Mathx.Euler(new Vector3(0, 90, 0));
         Tween.Rotate(() => rot, q => rot = q, new Vector3(90, 0, 0), 1f, RotateMode.LocalAxisAdd).SetEase(Ease.Linear);
         RunFor(1f, 0.1f);
         Near(-Vector3.UnitY, Forward(rot));
@@ -116,8 +116,8 @@ public class RotationTests : TweenTestBase
     [Fact]
     public void Spin_off_turns_a_full_turn_backward()
     {
-        rot = EulerAngles.ToQuaternion(new Vector3(0, 45, 0));
-        var e = EulerAngles.FromQuaternion(rot);
+        rot = Mathx.Euler(new Vector3(0, 45, 0));
+        var e = Mathx.ToEuler(rot);
         Tween.Rotate(() => rot, q => rot = q, e + new Vector3(0, -360, 0), 1f, RotateMode.FastBeyond360).SetEase(Ease.Linear);
         RunFor(0.25f, 0.05f);
         Near(Yaw(-45f), Forward(rot));

@@ -6,9 +6,8 @@ using Wicket;
 
 namespace Lumentrack.Tests.Framework;
 
-public class AnalyticsTests : EngineTest
+public class AnalyticsTests : HttpTest
 {
-    readonly List<IDisposable> owned = new();
     readonly DirectoryInfo data = Directory.CreateTempSubdirectory("wicket-an-");
 
     public AnalyticsTests()
@@ -20,20 +19,12 @@ public class AnalyticsTests : EngineTest
     public override void Dispose()
     {
         base.Dispose();
-        foreach (var d in owned) d.Dispose();
         FrameworkSettings.Reset();
         SqliteConnection.ClearAllPools();
         data.Delete(true);
     }
 
     string DbPath => Path.Combine(data.FullName, "analytics.db");
-
-    TestHttpServer Serve(Func<TestRequest, TestResponse, Task> handler)
-    {
-        var s = new TestHttpServer(handler);
-        owned.Add(s);
-        return s;
-    }
 
     AnalyticsClient Client(string? url = null, AnalyticsOptions? options = null)
     {

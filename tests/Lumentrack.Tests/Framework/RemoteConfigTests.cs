@@ -5,9 +5,8 @@ using Wicket;
 
 namespace Lumentrack.Tests.Framework;
 
-public class RemoteConfigTests : EngineTest
+public class RemoteConfigTests : HttpTest
 {
-    readonly List<IDisposable> owned = new();
     readonly DirectoryInfo data = Directory.CreateTempSubdirectory("wicket-rc-");
 
     public RemoteConfigTests()
@@ -19,16 +18,8 @@ public class RemoteConfigTests : EngineTest
     public override void Dispose()
     {
         base.Dispose();
-        foreach (var d in owned) d.Dispose();
         FrameworkSettings.Reset();
         data.Delete(true);
-    }
-
-    TestHttpServer Serve(Func<TestRequest, TestResponse, Task> handler)
-    {
-        var s = new TestHttpServer(handler);
-        owned.Add(s);
-        return s;
     }
 
     AnalyticsManager StartManager()

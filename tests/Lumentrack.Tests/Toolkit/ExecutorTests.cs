@@ -4,7 +4,7 @@ using Kiln;
 
 namespace Lumentrack.Tests.Toolkit;
 
-public class ExecutorTests : EngineTest
+public class ExecutorTests : HttpTest
 {
     sealed class Runner : Behaviour { }
 

@@ -7,27 +7,14 @@ using TestSupport;
 
 namespace Lumentrack.Tests.Toolkit;
 
-public class RequestTests : EngineTest
+public class RequestTests : HttpTest
 {
     sealed class Runner : Behaviour { }
 
     readonly Runner runner;
-    readonly List<IDisposable> owned = new();
 
     public RequestTests() => runner = new GameObject("runner").AddComponent<Runner>();
 
-    public override void Dispose()
-    {
-        foreach (var d in owned) d.Dispose();
-        base.Dispose();
-    }
-
-    TestHttpServer Serve(Func<TestRequest, TestResponse, Task> handler)
-    {
-        var s = new TestHttpServer(handler);
-        owned.Add(s);
-        return s;
-    }
 
     /// <summary>Runs a request routine on a component to its end, with some real time between frames.</summary>
     void Run(IEnumerator routine, double seconds = 10, int sleepMs = 2)

@@ -1,17 +1,17 @@
-using Ember;
+using TestSupport;
 
 namespace Lumentrack.Tests;
 
-/// <summary>A fresh engine on the headless host for each test.</summary>
-public abstract class EngineTest : IDisposable
+/// <summary>A fresh engine with local HTTP servers and other things to close at the end of the test.</summary>
+public abstract class HttpTest : LumenTest
 {
-    protected readonly HeadlessHost Host = new();
+    protected readonly List<IDisposable> owned = new();
 
-    protected EngineTest()
+    protected TestHttpServer Serve(Func<TestRequest, TestResponse, Task> handler)
     {
-        Engine.Reset(clearRegistries: true);
-        Log.Sink = (_, _) => { };
-        Engine.Start(Host);
+        var s = new TestHttpServer(handler);
+        owned.Add(s);
+        return s;
     }
 
     /// <summary>Steps frames, sleeping between them so workers get real time, until the condition holds.</summary>
@@ -27,5 +27,9 @@ public abstract class EngineTest : IDisposable
         return condition();
     }
 
-    public virtual void Dispose() => Engine.Reset(clearRegistries: true);
+    public override void Dispose()
+    {
+        foreach (var d in owned) d.Dispose();
+        base.Dispose();
+    }
 }
