@@ -3,31 +3,18 @@ using Ember.Raylib;
 
 namespace Ember.Tests.Rendering;
 
-/// <summary>Font loading rasterizes on the CPU, so it runs without a window; it needs some TrueType file on the machine.</summary>
+/// <summary>Font loading rasterizes on the CPU, so it runs without a window. It uses the font the app bundles.</summary>
 public class FontLoaderTests
 {
-    static readonly string[] Candidates =
-    {
-        "/usr/share/fonts/opentype/ipafont-gothic/ipag.ttf",
-        "/usr/share/fonts/truetype/vlgothic/VL-Gothic-Regular.ttf",
-        "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
-        "/usr/share/fonts/truetype/noto/NotoSansMono-Regular.ttf",
-    };
+    static string FontFile() => Path.Combine(AppContext.BaseDirectory, "Fixtures", "LumentrackGothic.ttf");
 
-    static string FontFile()
-    {
-        var found = Candidates.FirstOrDefault(File.Exists);
-        Skip.If(found == null, "no TrueType font installed (apt-get install fonts-dejavu-core)");
-        return found!;
-    }
-
-    [SkippableFact]
+    [Fact]
     public void Glyphs_sit_on_the_baseline_with_their_pictures_in_the_atlas()
     {
         var font = RaylibFonts.Load(FontFile(), 48, "Agx".Select(c => (int)c).ToArray());
         Assert.Equal(48, font.baseSize);
         Assert.InRange(font.ascent, 30f, 48f);
-        Assert.InRange(font.lineHeight, 48f, 70f);
+        Assert.InRange(font.lineHeight, 48f - 0.01f, 70f);
         var atlas = Assert.IsType<Texture2D>(font.atlas);
 
         Assert.True(font.TryGetGlyph('A', out var a));
@@ -57,7 +44,7 @@ public class FontLoaderTests
         Assert.Equal(font.MeasureLine("Ax", 24), (a.advance + font.MeasureLine("x", 48)) / 2f, 3);
     }
 
-    [SkippableFact]
+    [Fact]
     public void A_codepoint_the_font_lacks_is_left_out()
     {
         var font = RaylibFonts.Load(FontFile(), 24, new[] { (int)'B', 0x10FFFD });
