@@ -104,11 +104,30 @@ public sealed class PngTests
 
     // Made by ImageMagick (see Fixtures/Png/make.sh); each .rgba or .rgba16 is ImageMagick's decoding of its .png.
     [Theory]
-    [InlineData("g1")] [InlineData("g2")] [InlineData("g4")] [InlineData("g8")] [InlineData("g16")] [InlineData("g8t")]
-    [InlineData("ga8")] [InlineData("ga16")]
-    [InlineData("rgb8")] [InlineData("rgb16")] [InlineData("rgb8t")] [InlineData("rgba8")] [InlineData("rgba16")]
-    [InlineData("p1")] [InlineData("p2")] [InlineData("p4")] [InlineData("p8")] [InlineData("p4t")]
-    [InlineData("g1i")] [InlineData("g16i")] [InlineData("ga8i")] [InlineData("rgb16i")] [InlineData("rgba8i")] [InlineData("p4ti")]
+    [InlineData("g1")]
+    [InlineData("g2")]
+    [InlineData("g4")]
+    [InlineData("g8")]
+    [InlineData("g16")]
+    [InlineData("g8t")]
+    [InlineData("ga8")]
+    [InlineData("ga16")]
+    [InlineData("rgb8")]
+    [InlineData("rgb16")]
+    [InlineData("rgb8t")]
+    [InlineData("rgba8")]
+    [InlineData("rgba16")]
+    [InlineData("p1")]
+    [InlineData("p2")]
+    [InlineData("p4")]
+    [InlineData("p8")]
+    [InlineData("p4t")]
+    [InlineData("g1i")]
+    [InlineData("g16i")]
+    [InlineData("ga8i")]
+    [InlineData("rgb16i")]
+    [InlineData("rgba8i")]
+    [InlineData("p4ti")]
     public void DecodesFilesOfAnotherEncoderAsItDoes(string name)
     {
         var image = Png.Decode(File.ReadAllBytes(FixturePath(name + ".png")));
@@ -128,7 +147,11 @@ public sealed class PngTests
         var data = new TheoryData<int, int, bool, bool, int, int>();
         var depths = new Dictionary<int, int[]>
         {
-            [0] = [1, 2, 4, 8, 16], [2] = [8, 16], [3] = [1, 2, 4, 8], [4] = [8, 16], [6] = [8, 16],
+            [0] = [1, 2, 4, 8, 16],
+            [2] = [8, 16],
+            [3] = [1, 2, 4, 8],
+            [4] = [8, 16],
+            [6] = [8, 16],
         };
         foreach (var (ct, ds) in depths)
             foreach (var d in ds)

@@ -45,7 +45,8 @@ public sealed class AutomationProtocolTests : IDisposable
             new GameObject("root").AddComponent<Counter>();
             ready.Set();
             driver.RunHeadless(host.Step, stop.Token);
-        }) { IsBackground = true };
+        })
+        { IsBackground = true };
         mainThread.Start();
         ready.Wait();
         client = new TcpClient();

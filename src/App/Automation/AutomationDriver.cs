@@ -118,31 +118,31 @@ public sealed class AutomationDriver
         switch (cmd)
         {
             case "scenes":
-            {
-                var arr = new JsonArray();
-                var active = SceneManager.GetActiveScene();
-                foreach (var s in SceneManager.GetLoadedScenes(includePersistent: false))
-                    arr.Add(new JsonObject { ["name"] = s.name, ["active"] = s == active });
-                return arr;
-            }
+                {
+                    var arr = new JsonArray();
+                    var active = SceneManager.GetActiveScene();
+                    foreach (var s in SceneManager.GetLoadedScenes(includePersistent: false))
+                        arr.Add(new JsonObject { ["name"] = s.name, ["active"] = s == active });
+                    return arr;
+                }
             case "find": return Find(r);
             case "get":
-            {
-                var (target, type) = Address(r);
-                return Protocol.ToJson(Protocol.GetPath(target, type, Str(r, "member")));
-            }
+                {
+                    var (target, type) = Address(r);
+                    return Protocol.ToJson(Protocol.GetPath(target, type, Str(r, "member")));
+                }
             case "set":
-            {
-                var (target, type) = Address(r);
-                Protocol.SetPath(target, type, Str(r, "member"), r["value"]);
-                return Protocol.ToJson(Protocol.GetPath(target, type, Str(r, "member")));
-            }
+                {
+                    var (target, type) = Address(r);
+                    Protocol.SetPath(target, type, Str(r, "member"), r["value"]);
+                    return Protocol.ToJson(Protocol.GetPath(target, type, Str(r, "member")));
+                }
             case "call":
-            {
-                var (target, type) = Address(r);
-                var args = r["args"] as JsonArray ?? new JsonArray();
-                return Protocol.ToJson(Protocol.Call(target, type, Str(r, "member"), args));
-            }
+                {
+                    var (target, type) = Address(r);
+                    var args = r["args"] as JsonArray ?? new JsonArray();
+                    return Protocol.ToJson(Protocol.Call(target, type, Str(r, "member"), args));
+                }
             case "press": input.Press(Point(r)); return true;
             case "release": input.Release(Point(r)); return true;
             case "move": input.Move(Point(r)); return true;
@@ -173,17 +173,17 @@ public sealed class AutomationDriver
             case "drag":
                 return Drag(Vec(r["from"], "from"), Vec(r["to"], "to"), Int(r, "frames", 10, 1, 100_000), answer);
             case "key":
-            {
-                var name = Str(r, "key");
-                if (!Enum.TryParse<Key>(name, true, out var k) || k == Key.None) throw new AutomationException($"unknown key '{name}'");
-                return KeyPress(k, Int(r, "frames", 1, 1, 100_000), answer);
-            }
+                {
+                    var name = Str(r, "key");
+                    if (!Enum.TryParse<Key>(name, true, out var k) || k == Key.None) throw new AutomationException($"unknown key '{name}'");
+                    return KeyPress(k, Int(r, "frames", 1, 1, 100_000), answer);
+                }
             case "screenshot":
-            {
-                if (Screenshot == null) throw new AutomationException("screenshots need the window; the headless host draws nothing");
-                var path = Str(r, "path");
-                return Shot(Screenshot(Path.GetFullPath(path)), path, answer);
-            }
+                {
+                    if (Screenshot == null) throw new AutomationException("screenshots need the window; the headless host draws nothing");
+                    var path = Str(r, "path");
+                    return Shot(Screenshot(Path.GetFullPath(path)), path, answer);
+                }
             default: return null;
         }
     }

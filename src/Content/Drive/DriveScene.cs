@@ -4,9 +4,9 @@ using Ember.UI;
 using Lumentrack.Content.Sounds;
 using Lumentrack.Content.World;
 using Lumentrack.Drive.Field;
-using KilnSound = Kiln.Sound;
 using DriveMain = Lumentrack.Drive.Main;
 using FieldMain = Lumentrack.Drive.Field.Main;
+using KilnSound = Kiln.Sound;
 
 namespace Lumentrack.Content.Drive;
 

@@ -4,8 +4,8 @@ using Lumentrack.Content.Art;
 using Lumentrack.Content.Sounds;
 using Lumentrack.Content.Trains;
 using Lumentrack.View;
-using KilnSound = Kiln.Sound;
 using Anime = Kiln.Anime;
+using KilnSound = Kiln.Sound;
 using TrainView = Lumentrack.View.Train;
 
 namespace Lumentrack.Content.Drive;
@@ -94,35 +94,35 @@ public static class DriveTrainViews
         switch (index)
         {
             case 0:
-            {
-                // The steam engine: a big white puff from the chimney.
-                var s = root.AddComponent<Train_m_01Smoke>();
-                s.particle = Emitter(points[0], looks.Steam, new Color(1f, 1f, 1f, 0.85f), speed: 34f, size: 18f, grow: 2.6f, rate: 26f);
-                return s;
-            }
+                {
+                    // The steam engine: a big white puff from the chimney.
+                    var s = root.AddComponent<Train_m_01Smoke>();
+                    s.particle = Emitter(points[0], looks.Steam, new Color(1f, 1f, 1f, 0.85f), speed: 34f, size: 18f, grow: 2.6f, rate: 26f);
+                    return s;
+                }
             case 1:
-            {
-                // The tram: two soft warm puffs from its roof vents.
-                var s = root.AddComponent<Train_m_02Smoke>();
-                s.particles = points.ConvertAll(p => (ParticleSystem?)Emitter(p, looks.Steam, new Color(1f, 0.92f, 0.75f, 0.7f), speed: 22f, size: 7f, grow: 2.2f, rate: 18f)).ToArray();
-                return s;
-            }
+                {
+                    // The tram: two soft warm puffs from its roof vents.
+                    var s = root.AddComponent<Train_m_02Smoke>();
+                    s.particles = points.ConvertAll(p => (ParticleSystem?)Emitter(p, looks.Steam, new Color(1f, 0.92f, 0.75f, 0.7f), speed: 22f, size: 7f, grow: 2.2f, rate: 18f)).ToArray();
+                    return s;
+                }
             case 2:
-            {
-                // The dragon breathes in first, then out: green-gold fire from its mouth.
-                var s = root.AddComponent<Train_m_03Smoke>();
-                s.particle = Emitter(points[0], looks.Spark, new Color(1f, 0.85f, 0.35f, 1f), speed: 40f, size: 8f, grow: 2.8f, rate: 40f,
-                    end: new Color(0.4f, 1f, 0.6f, 0f), upward: false);
-                return s;
-            }
+                {
+                    // The dragon breathes in first, then out: green-gold fire from its mouth.
+                    var s = root.AddComponent<Train_m_03Smoke>();
+                    s.particle = Emitter(points[0], looks.Spark, new Color(1f, 0.85f, 0.35f, 1f), speed: 40f, size: 8f, grow: 2.8f, rate: 40f,
+                        end: new Color(0.4f, 1f, 0.6f, 0f), upward: false);
+                    return s;
+                }
             default:
-            {
-                // The express: little clouds that drift back from its exhausts.
-                var s = root.AddComponent<Train_m_04Smoke>();
-                s.points = points.ConvertAll(p => (Transform?)p).ToArray();
-                s.particle = looks.Puff ??= Puff(looks.Steam);
-                return s;
-            }
+                {
+                    // The express: little clouds that drift back from its exhausts.
+                    var s = root.AddComponent<Train_m_04Smoke>();
+                    s.points = points.ConvertAll(p => (Transform?)p).ToArray();
+                    s.particle = looks.Puff ??= Puff(looks.Steam);
+                    return s;
+                }
         }
     }
 

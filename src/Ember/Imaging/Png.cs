@@ -101,7 +101,7 @@ public static class Png
                                 throw new ImageFormatException("tRNS has more entries than the palette");
                             paletteAlpha = body.ToArray();
                             break;
-                        // Colour types with an alpha channel must not have tRNS; such a chunk is ignored.
+                            // Colour types with an alpha channel must not have tRNS; such a chunk is ignored.
                     }
                     break;
                 case "IDAT":
@@ -316,17 +316,17 @@ public static class Png
                 }
                 break;
             case 3:
-            {
-                int mask = (1 << depth) - 1;
-                for (int x = 0; x < n; x++)
                 {
-                    int i = depth == 8 ? row[x] : SubByteSample(row, x, depth, mask);
-                    if (i >= palette!.Length)
-                        throw new ImageFormatException($"palette index {i} outside the palette of {palette.Length} entries");
-                    px[x] = palette[i];
+                    int mask = (1 << depth) - 1;
+                    for (int x = 0; x < n; x++)
+                    {
+                        int i = depth == 8 ? row[x] : SubByteSample(row, x, depth, mask);
+                        if (i >= palette!.Length)
+                            throw new ImageFormatException($"palette index {i} outside the palette of {palette.Length} entries");
+                        px[x] = palette[i];
+                    }
+                    break;
                 }
-                break;
-            }
             case 4:
                 for (int x = 0; x < n; x++)
                 {

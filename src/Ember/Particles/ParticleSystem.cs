@@ -236,8 +236,14 @@ public sealed class ParticleSystem : Renderer, IWillRenderObjectHandler
             var u = (viewUp * MathF.Cos(a) - viewRight * MathF.Sin(a)) * half;
             var q = new Quad
             {
-                p0 = center - r - u, p1 = center - r + u, p2 = center + r + u, p3 = center + r - u,
-                uv0 = new Vector2(0, 0), uv1 = new Vector2(0, 1), uv2 = new Vector2(1, 1), uv3 = new Vector2(1, 0),
+                p0 = center - r - u,
+                p1 = center - r + u,
+                p2 = center + r + u,
+                p3 = center + r - u,
+                uv0 = new Vector2(0, 0),
+                uv1 = new Vector2(0, 1),
+                uv2 = new Vector2(1, 1),
+                uv3 = new Vector2(1, 0),
                 color = c,
             };
             g.DrawQuad(tex, q, blend);

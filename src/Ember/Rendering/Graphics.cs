@@ -12,10 +12,14 @@ public struct Quad
     /// <summary>An axis-aligned quad in the XY plane.</summary>
     public static Quad Rect(Rect r, Rect uv, Color color, float z = 0f) => new()
     {
-        p0 = new Vector3(r.xMin, r.yMin, z), p1 = new Vector3(r.xMin, r.yMax, z),
-        p2 = new Vector3(r.xMax, r.yMax, z), p3 = new Vector3(r.xMax, r.yMin, z),
-        uv0 = new Vector2(uv.xMin, uv.yMin), uv1 = new Vector2(uv.xMin, uv.yMax),
-        uv2 = new Vector2(uv.xMax, uv.yMax), uv3 = new Vector2(uv.xMax, uv.yMin),
+        p0 = new Vector3(r.xMin, r.yMin, z),
+        p1 = new Vector3(r.xMin, r.yMax, z),
+        p2 = new Vector3(r.xMax, r.yMax, z),
+        p3 = new Vector3(r.xMax, r.yMin, z),
+        uv0 = new Vector2(uv.xMin, uv.yMin),
+        uv1 = new Vector2(uv.xMin, uv.yMax),
+        uv2 = new Vector2(uv.xMax, uv.yMax),
+        uv3 = new Vector2(uv.xMax, uv.yMin),
         color = color,
     };
 

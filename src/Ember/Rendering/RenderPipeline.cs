@@ -167,8 +167,14 @@ public static class RenderPipeline
                 if (m == null || m.IsDestroyed) m = DefaultMaterial;
                 var item = new DrawItem
                 {
-                    renderer = r, material = m, pass = p, queue = m.renderQueue, order = r.sortingOrder,
-                    materialId = m.InstanceId, depth = depth, seq = seq++,
+                    renderer = r,
+                    material = m,
+                    pass = p,
+                    queue = m.renderQueue,
+                    order = r.sortingOrder,
+                    materialId = m.InstanceId,
+                    depth = depth,
+                    seq = seq++,
                 };
                 if (r.IsPassTransparent(p) || m.renderQueue > 2500) Add(ref transparent, ref transparentCount, item);
                 else Add(ref opaque, ref opaqueCount, item);

@@ -245,9 +245,14 @@ public sealed class SpriteRenderer : Renderer
         var max = b.max;
         var q = new Quad
         {
-            p0 = new Vector3(min.X, min.Y, 0), p1 = new Vector3(min.X, max.Y, 0),
-            p2 = new Vector3(max.X, max.Y, 0), p3 = new Vector3(max.X, min.Y, 0),
-            uv0 = new Vector2(u0, v0), uv1 = new Vector2(u0, v1), uv2 = new Vector2(u1, v1), uv3 = new Vector2(u1, v0),
+            p0 = new Vector3(min.X, min.Y, 0),
+            p1 = new Vector3(min.X, max.Y, 0),
+            p2 = new Vector3(max.X, max.Y, 0),
+            p3 = new Vector3(max.X, min.Y, 0),
+            uv0 = new Vector2(u0, v0),
+            uv1 = new Vector2(u0, v1),
+            uv2 = new Vector2(u1, v1),
+            uv3 = new Vector2(u1, v0),
             color = color * material.color,
         };
         q.Transform(transform.localToWorldMatrix);

@@ -118,29 +118,29 @@ public class TweenAnimation : Behaviour
             case TweenAnimationType.LocalRotate:
                 return go?.transform.TweenLocalRotate(endValueV3, duration);
             case TweenAnimationType.Fade:
-            {
-                // A component named as the target wins over what else its object carries.
-                var group = target as CanvasGroup;
-                var graphic = target as Graphic;
-                if (group == null && graphic == null)
                 {
-                    group = go?.GetComponent<CanvasGroup>();
-                    if (group == null) graphic = go?.GetComponent<Graphic>();
+                    // A component named as the target wins over what else its object carries.
+                    var group = target as CanvasGroup;
+                    var graphic = target as Graphic;
+                    if (group == null && graphic == null)
+                    {
+                        group = go?.GetComponent<CanvasGroup>();
+                        if (group == null) graphic = go?.GetComponent<Graphic>();
+                    }
+                    if (group != null)
+                        return Tween.To(() => group.alpha, a => group.alpha = a, endValueFloat, duration).SetTarget(group);
+                    if (graphic != null)
+                        return Tween.To(() => graphic.color.a, a => graphic.color = graphic.color.WithAlpha(a), endValueFloat, duration).SetTarget(graphic);
+                    return null;
                 }
-                if (group != null)
-                    return Tween.To(() => group.alpha, a => group.alpha = a, endValueFloat, duration).SetTarget(group);
-                if (graphic != null)
-                    return Tween.To(() => graphic.color.a, a => graphic.color = graphic.color.WithAlpha(a), endValueFloat, duration).SetTarget(graphic);
-                return null;
-            }
             case TweenAnimationType.Color:
-            {
-                if (target is Material m) return m.TweenColor(endValueColor, duration);
-                if ((target as Graphic ?? go?.GetComponent<Graphic>()) is { } g)
-                    return Tween.To(() => g.color, c => g.color = c, endValueColor, duration).SetTarget(g);
-                if (go?.GetComponent<Renderer>() is { } r) return r.material.TweenColor(endValueColor, duration);
-                return null;
-            }
+                {
+                    if (target is Material m) return m.TweenColor(endValueColor, duration);
+                    if ((target as Graphic ?? go?.GetComponent<Graphic>()) is { } g)
+                        return Tween.To(() => g.color, c => g.color = c, endValueColor, duration).SetTarget(g);
+                    if (go?.GetComponent<Renderer>() is { } r) return r.material.TweenColor(endValueColor, duration);
+                    return null;
+                }
             default:
                 return null;
         }

@@ -72,8 +72,14 @@ public sealed class VertexHelper
 
     Quad MakeQuad(int i0, int i1, int i2, int i3) => new()
     {
-        p0 = verts[i0].pos, p1 = verts[i1].pos, p2 = verts[i2].pos, p3 = verts[i3].pos,
-        uv0 = verts[i0].uv, uv1 = verts[i1].uv, uv2 = verts[i2].uv, uv3 = verts[i3].uv,
+        p0 = verts[i0].pos,
+        p1 = verts[i1].pos,
+        p2 = verts[i2].pos,
+        p3 = verts[i3].pos,
+        uv0 = verts[i0].uv,
+        uv1 = verts[i1].uv,
+        uv2 = verts[i2].uv,
+        uv3 = verts[i3].uv,
         color = verts[i0].color,
     };
 }

@@ -1,10 +1,10 @@
 using System.Numerics;
 using Ember;
-using Anime = Kiln.Anime;
-using Sound = Kiln.Sound;
 using Lumentrack.Drive.Train;
 using Lumentrack.Drive.TrainControlUI;
 using Lumentrack.View;
+using Anime = Kiln.Anime;
+using Sound = Kiln.Sound;
 using TrainMain = Lumentrack.Drive.Train.Main;
 using TrainView = Lumentrack.View.Train;
 

@@ -85,11 +85,11 @@ public class TouchImageTests : LumenTest
     {
         var tex = new Texture2D(30, 30);
         for (int y = 0; y < 30; y++)
-        for (int x = 0; x < 30; x++)
-        {
-            bool hole = x < 10 && y < 10 || x == 15 && y is >= 10 and < 20;
-            tex.SetPixel(x, y, hole ? new Color(1, 1, 1, 0) : Color.White);
-        }
+            for (int x = 0; x < 30; x++)
+            {
+                bool hole = x < 10 && y < 10 || x == 15 && y is >= 10 and < 20;
+                tex.SetPixel(x, y, hole ? new Color(1, 1, 1, 0) : Color.White);
+            }
         tex.Apply();
         return Sprite.Create(tex, new Rect(0, 0, 30, 30), new Vector2(0.5f, 0.5f), 1f, new Vector4(10, 10, 10, 10));
     }
@@ -119,8 +119,8 @@ public class TouchImageTests : LumenTest
     {
         var tex = new Texture2D(30, 30);
         for (int py = 0; py < 30; py++)
-        for (int px = 0; px < 30; px++)
-            tex.SetPixel(px, py, px < 15 ? new Color(0, 0, 0, 0) : Color.White);
+            for (int px = 0; px < 30; px++)
+                tex.SetPixel(px, py, px < 15 ? new Color(0, 0, 0, 0) : Color.White);
         tex.Apply();
         var back = Centered<Image>("back");
         var front = Centered<Image>("front");
