@@ -73,6 +73,8 @@ public class CoreManager : Behaviour
     public SceneViewManager? SceneManager { get; protected set; }
     public AnalyticsManager? AnalyManager { get; protected set; }
     public PropsDataManager? PropsManager { get; protected set; }
+    /// <summary>The root's own child lock, for whoever needs one over any scene.</summary>
+    public ChildlockManager? ChildManager { get; protected set; }
 
     /// <summary>The root component if one is alive, without making one.</summary>
     public static CoreManager? instanceIfAlive => _instance;
@@ -113,6 +115,7 @@ public class CoreManager : Behaviour
         SceneManager = GetComponent<SceneViewManager>();
         AnalyManager = gameObject.AddComponent<AnalyticsManager>();
         PropsManager = new PropsDataManager();
+        ChildManager = GetComponent<ChildlockManager>();
         ReadyManager.StartRoutine(ReadyManager.ExecuteProc(null));
     }
 
