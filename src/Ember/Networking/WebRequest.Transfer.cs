@@ -24,7 +24,7 @@ public sealed partial class WebRequest
     }
 
     /// <summary>The worker's side of a request. Fields the main thread reads are written with release order.</summary>
-    sealed class Transfer
+    sealed class Transfer : IDisposable
     {
         readonly string method;
         readonly KeyValuePair<string, string>[] headers;
@@ -70,6 +70,9 @@ public sealed partial class WebRequest
             _ = Task.Run(() => RunAsync(uri));
         }
 
+        // The worker's end lets go of the time-out and abort signal; an abort that comes later finds it gone.
+        public void Dispose() => cts.Dispose();
+
         public void Abort()
         {
             aborted = true;
@@ -113,7 +116,7 @@ public sealed partial class WebRequest
                 try { handler?.Discard(); } catch (Exception) { /* the handler's cleanup must not hide the failure */ }
             }
             Finish(o);
-            cts.Dispose();
+            Dispose();
         }
 
         async Task<Outcome> TransferAsync(Uri uri, CancellationToken token)
@@ -209,7 +212,7 @@ public sealed partial class WebRequest
         static bool IsUnfollowedRedirect(HttpResponseMessage r) =>
             (int)r.StatusCode is 301 or 302 or 303 or 307 or 308 && r.Headers.Location != null;
 
-        static IReadOnlyDictionary<string, string> CollectHeaders(HttpResponseMessage r)
+        static Dictionary<string, string> CollectHeaders(HttpResponseMessage r)
         {
             var d = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
             foreach (var h in r.Headers) d[h.Key] = string.Join(", ", h.Value);
