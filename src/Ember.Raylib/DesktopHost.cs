@@ -116,7 +116,7 @@ public sealed unsafe partial class DesktopHost : IHost, IDisposable
     /// <summary>One frame: the engine's step with the real time since the last frame, then the frame shown.</summary>
     public void RunFrame()
     {
-        if (disposed) throw new ObjectDisposedException(nameof(DesktopHost));
+        ObjectDisposedException.ThrowIf(disposed, this);
         if (Engine.Host != this) Engine.Start(this);
         ApplyTargetFps();
         double now = clock.Elapsed.TotalSeconds;

@@ -59,7 +59,15 @@ public sealed class AutomationDriver
     {
         while (!QuitRequested && !Application.QuitRequested && !cancel.IsCancellationRequested)
         {
-            if (!server.Inbox.TryTake(out var req, 100)) continue;
+            PendingRequest req;
+            try
+            {
+                if (!server.Inbox.TryTake(out req!, 100, cancel)) continue;
+            }
+            catch (OperationCanceledException)
+            {
+                break;
+            }
             var plan = Begin(req);
             if (plan == null) continue;
             while (Advance(plan, req)) stepFrame();
@@ -243,7 +251,7 @@ public sealed class AutomationDriver
 
     // ---- find and addressing ----
 
-    JsonNode Find(JsonObject r)
+    JsonArray Find(JsonObject r)
     {
         string? name = OptStr(r, "name"), path = OptStr(r, "path"), component = OptStr(r, "component");
         Type? ctype = null;

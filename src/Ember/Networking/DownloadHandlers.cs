@@ -75,6 +75,7 @@ public abstract class DownloadHandler : IDisposable
         IsDisposed = true;
         published = null;
         decodedText = null;
+        GC.SuppressFinalize(this);
     }
 }
 
