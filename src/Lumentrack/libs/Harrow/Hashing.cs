@@ -6,7 +6,10 @@ public static class MD5
     public static string File2Hash(string path)
     {
         using var s = File.OpenRead(path);
+        // A checksum of a file's content, not a security use.
+#pragma warning disable CA5351
         return Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(s));
+#pragma warning restore CA5351
     }
 }
 

@@ -4,6 +4,7 @@ using System.Xml;
 namespace Wicket.Harrow.Libs;
 
 /// <summary>Loads XML text into <see cref="doc"/>, with or without a leading byte-order mark.</summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1010", Justification = "an XML document, enumerated as the platform's document is")]
 public class XMLClient : XmlDocument
 {
     public XmlDocument doc = new() { XmlResolver = null };
