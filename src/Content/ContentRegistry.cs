@@ -17,6 +17,7 @@ public static class ContentRegistry
         SceneManager.Register(SplashScene.Name, SplashScene.Build);
         SceneManager.Register(DriveScene.Name, DriveScene.Build);
         StandInScenes.Register();
+        SupportScene.Register();
         ChildlockDialog.Register();
         ParentsTexts.Register();
         Layers.Define();

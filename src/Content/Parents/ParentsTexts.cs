@@ -41,7 +41,7 @@ public static class ParentsTexts
     public static void Register()
     {
         Resources.Register(Path(LocalizeExtensions.SpritePath, ParentsArt.OrderSheet), () => ParentsArt.OrderSheetJa());
-
+        Resources.Register(Path(LocalizeExtensions.PrefabPath, SupportScene.AboutName), () => SupportScene.AboutJa);
         Resources.Register(Path(LocalizeExtensions.TextPath, DialogName), () => new TextAsset("Dialog", DialogJson));
     }
 
