@@ -29,7 +29,7 @@ public sealed unsafe partial class DesktopHost : IHost, IDisposable
     bool inFrame, frameDrawn, disposed;
 
     /// <param name="displayCheck">Asked before anything touches raylib; a false answer throws with its reason.</param>
-    public DesktopHost(DisplayCheck displayCheck, string title = "Lumentrack", int width = 1024, int height = 768, bool resizable = true)
+    public DesktopHost(DisplayCheck displayCheck, string title, int width = 1024, int height = 768, bool resizable = true)
     {
         ArgumentNullException.ThrowIfNull(displayCheck);
         if (!displayCheck(out var reason)) throw new InvalidOperationException($"cannot open a window: {reason}");
