@@ -19,6 +19,8 @@ public sealed class AutomationProtocolTests : IDisposable
 
     public sealed class Counter : Behaviour
     {
+        public static Counter? Last;
+        public static Counter? Never;
         public int Taps;
         public System.Numerics.Vector3 Offset;
         public Color Tint = Color.White;
@@ -42,7 +44,7 @@ public sealed class AutomationProtocolTests : IDisposable
         {
             Engine.Start(host);
             SceneManager.CreateScene("Test");
-            new GameObject("root").AddComponent<Counter>();
+            Counter.Last = new GameObject("root").AddComponent<Counter>();
             ready.Set();
             driver.RunHeadless(host.Step, stop.Token);
         })
@@ -72,6 +74,8 @@ public sealed class AutomationProtocolTests : IDisposable
     [InlineData("{\"id\": 4, \"cmd\": \"get\", \"path\": \"root\", \"component\": \"Lumentrack.EndToEnd.AutomationProtocolTests+Counter\", \"member\": \"Nope\"}", "no public member 'Nope'")]
     [InlineData("{\"id\": 5, \"cmd\": \"call\", \"path\": \"root\", \"component\": \"Lumentrack.EndToEnd.AutomationProtocolTests+Counter\", \"member\": \"Fail\"}", "on purpose")]
     [InlineData("{\"id\": 6, \"cmd\": \"step\", \"frames\": -2}", "whole number")]
+    [InlineData("{\"id\": 7, \"cmd\": \"call\", \"type\": \"Lumentrack.EndToEnd.AutomationProtocolTests+Counter\", \"member\": \"Never.Add\", \"args\": [1]}", "'Never' is null")]
+    [InlineData("{\"id\": 8, \"cmd\": \"call\", \"type\": \"Lumentrack.EndToEnd.AutomationProtocolTests+Counter\", \"member\": \"Last.Nope\"}", "no public method 'Nope'")]
     public void Bad_requests_get_an_error_and_the_connection_keeps_serving(string line, string expected)
     {
         var a = Send(line);
@@ -118,6 +122,9 @@ public sealed class AutomationProtocolTests : IDisposable
         Assert.True(Send("{\"id\": 6, \"cmd\": \"tap\", \"x\": 10, \"y\": 20}")["ok"]!.GetValue<bool>());
         var taps = Send($"{{\"id\": 7, \"cmd\": \"get\", \"path\": \"root\", \"component\": \"{c}\", \"member\": \"Taps\"}}");
         Assert.Equal(12, taps["result"]!.GetValue<int>());
+        // A dotted path leads to the object the method is called on, as it leads get and set to their member.
+        var viaPath = Send($"{{\"id\": 10, \"cmd\": \"call\", \"type\": \"{c}\", \"member\": \"Last.Add\", \"args\": [2, 3]}}");
+        Assert.Equal(17, viaPath["result"]!.GetValue<int>());
         var pos = Send("{\"id\": 8, \"cmd\": \"get\", \"type\": \"Ember.Input\", \"member\": \"mousePosition\"}");
         Assert.Equal("[10,20]", pos["result"]!.ToJsonString());
         var found = Send($"{{\"id\": 9, \"cmd\": \"find\", \"component\": \"{c}\"}}");
