@@ -169,10 +169,16 @@ public sealed unsafe partial class DesktopHost : IHost, IDisposable
         if (Engine.Host != this) Engine.Start(this);
         ApplyTargetFps();
         double now = clock.Elapsed.TotalSeconds;
-        float dt = lastFrameStart < 0 ? 1f / Math.Max(1, appliedFps) : (float)(now - lastFrameStart);
+        float dt = FixedFrameTime ?? (lastFrameStart < 0 ? 1f / Math.Max(1, appliedFps) : (float)(now - lastFrameStart));
         lastFrameStart = now;
         Engine.Step(dt); // the engine presents the frame after its end-of-frame work
     }
+
+    /// <summary>
+    /// When set, the engine's clock moves by this much each frame whatever the real time took, so a run of
+    /// frames is the same workload on any machine (benchmarks).
+    /// </summary>
+    public float? FixedFrameTime { get; set; }
 
     public void RunFrames(int count)
     {

@@ -149,7 +149,7 @@ public sealed class AutomationDriver
                 {
                     var (target, type) = Address(r);
                     var args = r["args"] as JsonArray ?? new JsonArray();
-                    return Protocol.ToJson(Protocol.Call(target, type, Str(r, "member"), args));
+                    return Protocol.ToJson(Protocol.CallPath(target, type, Str(r, "member"), args));
                 }
             case "press": input.Press(Point(r)); return true;
             case "release": input.Release(Point(r)); return true;
