@@ -19,8 +19,8 @@ public sealed class AutomationProtocolTests : IDisposable
 
     public sealed class Counter : Behaviour
     {
-        public static Counter? Last;
-        public static Counter? Never;
+        public static Counter? Last { get; set; }
+        public static Counter? Never { get; set; }
         public int Taps;
         public System.Numerics.Vector3 Offset;
         public Color Tint = Color.White;

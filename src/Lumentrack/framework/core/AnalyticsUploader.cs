@@ -19,7 +19,7 @@ abstract record AnalyticsWork
 /// <see cref="AnalyticsOptions.MaxPostAttempts"/> times in each <see cref="AnalyticsOptions.PostInterval"/>.
 /// Nothing that happens on the thread ends it; only <see cref="Stop"/> does.
 /// </summary>
-sealed class AnalyticsUploader
+sealed class AnalyticsUploader : IDisposable
 {
     // After an unexpected failure the worker pauses this long, so a store that keeps failing is not spun on.
     static readonly TimeSpan ErrorPause = TimeSpan.FromSeconds(1);
@@ -62,6 +62,14 @@ sealed class AnalyticsUploader
         stopping.Cancel();
         wake.Set();
         return thread.Join(timeout);
+    }
+
+    /// <summary>Releases the wait handles once the thread has ended; a thread that did not stop keeps them.</summary>
+    public void Dispose()
+    {
+        if (thread.IsAlive) return;
+        wake.Dispose();
+        stopping.Dispose();
     }
 
     DateTime Now => options.Clock.GetUtcNow().UtcDateTime;
