@@ -15,6 +15,12 @@ public sealed partial class AppRun
         if (!DisplayProbe.TryOpen(out var reason))
             throw new AppStartException($"no display found ({reason}); to play without a window, run with --headless", Launcher.ExitNoDisplay);
 
+        DesktopHost.WindowSystemFailed = reason =>
+        {
+            Console.Out.Flush();
+            Console.Error.WriteLine($"lumentrack: the window system refused the window ({reason}); to play without a window, run with --headless");
+            Environment.Exit(Launcher.ExitNoDisplay);
+        };
         DesktopHost host;
         try
         {
@@ -38,9 +44,11 @@ public sealed partial class AppRun
             if (options.ScreenshotPath is { } shotPath)
             {
                 int target = options.Frames!.Value;
+                // Cleared only by a written file: a run that ends before the frame fails as well.
+                shotError = $"the run ended before frame {target}; no screenshot was written to '{shotPath}'";
                 hook.AtEndOfFrame(target, () =>
                 {
-                    if (!host.SaveScreenshot(shotPath)) shotError = $"could not write the screenshot '{shotPath}'";
+                    shotError = host.SaveScreenshot(shotPath) ? null : $"could not write the screenshot '{shotPath}'";
                 });
             }
             try
