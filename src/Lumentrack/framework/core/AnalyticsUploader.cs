@@ -19,6 +19,7 @@ abstract record AnalyticsWork
 /// <see cref="AnalyticsOptions.MaxPostAttempts"/> times in each <see cref="AnalyticsOptions.PostInterval"/>.
 /// Nothing that happens on the thread ends it; only <see cref="Stop"/> does.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "the worker thread uses the wake signal and the stop source to its last moment, and Stop may return before it ends; they go with the process")]
 sealed class AnalyticsUploader
 {
     // After an unexpected failure the worker pauses this long, so a store that keeps failing is not spun on.
