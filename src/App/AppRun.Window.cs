@@ -6,6 +6,9 @@ namespace Lumentrack.App;
 
 public sealed partial class AppRun
 {
+    /// <summary>The app names its window; the engine's host has no name of its own.</summary>
+    public const string WindowTitle = "Lumentrack";
+
     int RunWindow()
     {
         // Without an X server raylib would end the process with a crash dump, so look first.
@@ -21,7 +24,7 @@ public sealed partial class AppRun
         DesktopHost host;
         try
         {
-            host = new DesktopHost(DisplayProbe.TryOpen, "Lumentrack", 1024, 768);
+            host = new DesktopHost(DisplayProbe.TryOpen, WindowTitle, 1024, 768);
         }
         catch (InvalidOperationException e)
         {

@@ -52,7 +52,7 @@ public sealed class AppStartException(string message, int exitCode) : Exception(
 }
 
 /// <summary>One run of the app on one host.</summary>
-public sealed partial class AppRun
+public sealed partial class AppRun : IDisposable
 {
     readonly Options options;
     AutomationServer? server;
@@ -128,6 +128,9 @@ public sealed partial class AppRun
     void StopEngine()
     {
         Engine.Shutdown();
-        server?.Dispose();
+        Dispose();
     }
+
+    /// <summary>Closes the automation listener; the engine itself ends with the run.</summary>
+    public void Dispose() => server?.Dispose();
 }
