@@ -129,8 +129,8 @@ public class OutsideCamera : CameraBase
 
     /// <summary>How far in front of the mountain, the tunnel's walls or a portal the camera stops.</summary>
     public const float Clearance = 6f;
-    /// <summary>The nearest the camera comes to its pivot, so it never stands in the train.</summary>
-    public const float NearestDepth = 20f;
+    /// <summary>The nearest the camera comes to its pivot (which stands over the train's roofs).</summary>
+    public const float NearestDepth = 8f;
 
     // The camera never stands inside the mountain or beyond the tunnel's walls, whatever the swing: when the
     // mountain lies between the pivot and the camera, the camera comes in front of it at once; it backs off
