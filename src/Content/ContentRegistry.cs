@@ -18,8 +18,10 @@ public static class ContentRegistry
         StandInScenes.Register();
         Layers.Define();
         DriveTables.Register();
+        Ghosts.GhostTable.Register();
         GameSounds.Register();
         WorldPreview.Register();
+        DialogArt.Install();
     }
 
     /// <summary>Loads the bundled Japanese font when the host can draw text; headless hosts keep metric-only text.</summary>
