@@ -21,6 +21,7 @@ public static class ContentRegistry
         Ghosts.GhostTable.Register();
         GameSounds.Register();
         WorldPreview.Register();
+        Ghosts.GhostPreview.Register();
     }
 
     /// <summary>Loads the bundled Japanese font when the host can draw text; headless hosts keep metric-only text.</summary>

@@ -198,7 +198,7 @@ public sealed class GhostModels
                 p.Cone(0, new Vector3(r * 0.2f, h - 0.25f, r * 0.05f), Mathx.Euler(0f, 0f, -14f), r * 0.26f, 2.2f);
                 break;
             case 1:
-                CatEars(p, shape, 0, 1, 1.8f);
+                CatEars(p, shape, 0, 1, 2.3f);
                 break;
             case 2:
                 break;
@@ -247,10 +247,11 @@ public sealed class GhostModels
         float r = shape.Radius, h = shape.Height;
         foreach (float s in new[] { 1f, -1f })
         {
-            var tilt = Mathx.Euler(0f, 0f, -s * 24f);
-            var at = new Vector3(s * r * 0.5f, h - r * 0.2f, 0f);
-            p.Add(outer, at, tilt, new Vector3(1f, 1f, 0.55f), m => m.AddCone(r * 0.3f, height, 4));
-            p.Add(inner, at + new Vector3(0f, 0.1f, r * 0.1f), tilt, new Vector3(0.6f, 0.75f, 0.4f), m => m.AddCone(r * 0.3f, height, 4));
+            var tilt = Mathx.Euler(0f, 0f, -s * 26f);
+            var at = new Vector3(s * r * 0.52f, h - r * 0.28f, 0f);
+            p.Add(outer, at, tilt, new Vector3(1f, 1f, 0.5f), m => m.AddCone(r * 0.4f, height, 16));
+            // The pink inside of the ear, just in front.
+            p.Add(inner, at + Vector3.Transform(new Vector3(0f, 0.15f, r * 0.16f), tilt), tilt, new Vector3(0.62f, 0.8f, 0.3f), m => m.AddCone(r * 0.4f, height, 16));
         }
     }
 

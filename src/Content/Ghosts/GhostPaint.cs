@@ -18,7 +18,19 @@ internal static class GhostPaint
     static readonly Color TonguePink = new(1f, 0.5f, 0.6f);
 
     /// <summary>The body texture; without the face the face area is left plain, for a photo laid over it.</summary>
-    public static Texture2D Body(GhostBody body, GhostLook look, bool face, string name)
+    public static Texture2D Body(GhostBody body, GhostLook look, bool face, string name) =>
+        ToTexture(BodyPixels(body, look, face), name);
+
+    public static Texture2D ToTexture(Color32[] px, string name)
+    {
+        var tex = new Texture2D(Size, Size) { name = name, filterMode = FilterMode.Bilinear };
+        tex.SetPixels32(px);
+        tex.Apply();
+        return tex;
+    }
+
+    /// <summary>The pixels of a body texture, bottom row first; safe to paint on any thread.</summary>
+    public static Color32[] BodyPixels(GhostBody body, GhostLook look, bool face)
     {
         var px = new Color32[Size * Size];
         int bodyRows = (int)(GhostBody.BodyV * Size);
@@ -34,16 +46,13 @@ internal static class GhostPaint
                 else c = Swatch(look, x * GhostBody.Swatches / Size);
                 px[y * Size + x] = c.ToColor32();
             }
-        var tex = new Texture2D(Size, Size) { name = name, filterMode = FilterMode.Bilinear };
-        tex.SetPixels32(px);
-        tex.Apply();
-        return tex;
+        return px;
     }
 
     /// <summary>The silhouette of a ghost not yet caught: deep and even, a faint glow at its rim, on any model.</summary>
-    public static Texture2D Who(string name)
+    public static Color32[] WhoPixels()
     {
-        var p = new Painter(Size, Size);
+        var px = new Color32[Size * Size];
         var deep = new Color(0.2f, 0.2f, 0.38f);
         var rim = new Color(0.34f, 0.36f, 0.6f);
         int bodyRows = (int)(GhostBody.BodyV * Size);
@@ -51,9 +60,9 @@ internal static class GhostPaint
             for (int x = 0; x < Size; x++)
             {
                 var c = y < bodyRows ? Color.Lerp(deep, rim, MathF.Pow(y / (float)bodyRows, 2f)) : deep;
-                p.Blend(x, y, c, 1f);
+                px[y * Size + x] = c.ToColor32();
             }
-        return p.ToTexture(name);
+        return px;
     }
 
     static Color Swatch(GhostLook look, int index)
