@@ -15,6 +15,8 @@ public sealed class Options
     /// <summary>True with --network offline: the network check answers "no network".</summary>
     public bool Offline { get; private set; }
     public Ember.UrlOpenerMode UrlOpener { get; private set; } = Ember.UrlOpenerMode.System;
+    /// <summary>With --scene: the registered scene to open instead of the splash.</summary>
+    public string? SceneName { get; private set; }
 
     public const string Usage = """
         Lumentrack: a ghost train for small children.
@@ -33,6 +35,8 @@ public sealed class Options
           --automation PORT      serve the automation interface on 127.0.0.1:PORT (0 picks a free port)
           --network MODE         auto (default: ask the system for a usable network interface) or offline
           --url-opener MODE      system (default: the desktop's opener) or none (record addresses, open nothing)
+          --scene NAME           open the registered scene NAME straight away instead of the splash
+                                 (e.g. GhostPreview, GhostPreview1..4, WorldPreview)
 
         Without --remote-config or --analytics-url the app sends nothing anywhere.
         """;
@@ -83,6 +87,7 @@ public sealed class Options
                         var v => throw new OptionsException($"--url-opener needs system or none, not '{v}'"),
                     };
                     break;
+                case "--scene": o.SceneName = Value(); break;
                 default: throw new OptionsException($"unknown option '{a}'");
             }
         }

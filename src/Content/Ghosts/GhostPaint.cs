@@ -91,14 +91,17 @@ internal static class GhostPaint
         var faceCentre = new Vector2(0f, body.FaceY);
         bool onFront = p.Z > 0f;
         float faceDist = onFront ? Vector2.Distance(front, faceCentre) : float.MaxValue;
-        // Patterns keep clear of the face.
-        float clear = Mathx.Clamp01((faceDist - body.FaceRadius * 1.05f) / (aa * 2f));
+        // Patterns keep clear of the drawn face, and of the whole disc a photo fills.
+        float clear = Mathx.Clamp01((faceDist - body.FaceRadius * (face ? 0.8f : 1.05f)) / (aa * 2f));
 
         float pc = PatternCover(body, look.Pattern, p, u, t, aa) * clear;
         c = Over(c, look.Accent, pc);
+        if (pc > 0f && look.Pattern is Pattern.TigerBelt or Pattern.Ermine) c = Over(c, new Color(0.2f, 0.16f, 0.28f), BandMarks(body, look.Pattern, p, u, aa) * pc);
         c = Color.Lerp(c, Extra(body, look, p, u, c, aa, clear), clear);
 
         if (face && onFront) c = Face(body, look, front, c, aa);
+        // Under a photo, a soft rim round the disc the photo fills frames it.
+        if (!face && onFront) c = Over(c, look.Body * 0.78f, Cover(MathF.Abs(faceDist - body.FaceRadius * 1.01f) - r * 0.035f, aa));
         return c;
     }
 
@@ -164,20 +167,29 @@ internal static class GhostPaint
                     return ((a + b) & 1) == 0 ? 0.8f : 0f;
                 }
             case Pattern.TigerBelt:
-                {
-                    float y0 = body.BeltY * 0.28f, y1 = body.BeltY * 0.72f;
-                    if (p.Y < y0 || p.Y > y1) return 0f;
-                    return 1f;
-                }
-            case Pattern.Collar:
-                {
-                    float y0 = body.BeltY * 0.92f;
-                    float wave = MathF.Cos(u * 2f * MathF.PI * 12f) * r * 0.06f;
-                    return Cover(MathF.Abs(p.Y - y0 - wave) - r * 0.16f, aa);
-                }
+            case Pattern.Ermine:
+                // A band round the skirt below the face: the oni's tiger skin, the king's ermine.
+                return Cover(MathF.Abs(p.Y - HemBand(body)) - r * 0.24f, aa);
             default:
                 return 0f;
         }
+    }
+
+    static float HemBand(GhostBody body) => body.BeltY * 0.32f;
+
+    /// <summary>Stripes across a tiger band, little dark tails on an ermine one.</summary>
+    static float BandMarks(GhostBody body, Pattern pattern, Vector3 p, float u, float aa)
+    {
+        float r = body.Radius;
+        if (pattern == Pattern.TigerBelt)
+        {
+            float k = u * 16f + (p.Y - HemBand(body)) / r * 0.6f;
+            float d = (MathF.Abs(k - MathF.Round(k)) - 0.16f) / 16f * 2f * MathF.PI * r;
+            return Cover(d, aa);
+        }
+        float kk = u * 12f;
+        var q = new Vector2((kk - MathF.Round(kk)) / 12f * 2f * MathF.PI * r, (p.Y - HemBand(body)) / 1.6f);
+        return Cover(q.Length() - r * 0.06f, aa);
     }
 
     // Where spots, stars and hearts sit, as (u, t) on the body: round the sides and back, none on the face.

@@ -14,7 +14,57 @@ public static class GhostPreview
 {
     public const string SceneName = "GhostPreview";
 
-    public static void Register() => SceneManager.Register(SceneName, _ => Build());
+    /// <summary>Pages of close-ups: "GhostPreview1".."GhostPreview4", six ghosts (or the four big ones) each.</summary>
+    public const int Pages = 4;
+
+    public static void Register()
+    {
+        SceneManager.Register(SceneName, _ => Build());
+        for (int page = 1; page <= Pages; page++)
+        {
+            int p = page;
+            SceneManager.Register(SceneName + p, _ => BuildPage(p));
+        }
+    }
+
+    /// <summary>A row of ghosts seen close from the front and a little above.</summary>
+    public static GameObject BuildPage(int page)
+    {
+        var root = new GameObject("GhostPreview" + page);
+        var codes = Enum.GetValues<CharacterCode>();
+        int first = (page - 1) * 6, count = page == Pages ? 4 : 6;
+        bool big = page == Pages;
+        float gap = big ? 17f : 11f;
+        var cam = new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>();
+        cam.nearClipPlane = 1f;
+        cam.farClipPlane = 1000f;
+        cam.fieldOfView = 40f;
+        cam.backgroundColor = new Color(0.05f, 0.07f, 0.2f);
+        cam.transform.position = new Vector3(0f, big ? 15f : 10f, big ? 92f : 72f);
+        cam.transform.LookAt(new Vector3(0f, big ? 5f : 3.5f, 0f));
+        cam.gameObject.AddComponent<AudioListener>();
+        var rig = root.AddComponent<GhostPreviewRig>();
+        var table = So.Character.Instance;
+        for (int k = 0; k < count; k++)
+        {
+            var at = new Vector3(((count - 1) * 0.5f - k) * gap, 0f, 0f);
+            CharacterCode code;
+            bool who = false, attention = false;
+            if (page == 3 && k >= 4)
+            {
+                code = k == 4 ? CharacterCode.Yok_m_13 : CharacterCode.Yok_m_01;
+                who = k == 4;
+                attention = k == 5;
+            }
+            else code = codes[big ? 16 + k : first + k];
+            var view = Place(root.transform, table.GetView(code)!, code, at, who, attention);
+            rig.Add(view);
+            if (attention) rig.Waiting = view;
+            var name = who ? table.WhoData.name! : table.GetMainData(code).name!;
+            Label(root.transform, name, at + new Vector3(0f, big ? -3.2f : -2.6f, 5f), big ? 14f : 9f, cam.transform.position);
+        }
+        return root;
+    }
 
     public static GameObject Build()
     {
