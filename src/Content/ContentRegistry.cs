@@ -21,6 +21,7 @@ public static class ContentRegistry
         Ghosts.GhostTable.Register();
         GameSounds.Register();
         WorldPreview.Register();
+        Ghosts.GhostPreview.Register();
         DialogArt.Install();
     }
 
