@@ -1,6 +1,7 @@
 using Ember;
 using Lumentrack.Content.Drive;
 using Lumentrack.Content.Framework;
+using Lumentrack.Content.Parents;
 using Lumentrack.Content.Sounds;
 using Lumentrack.Content.Tables;
 using Lumentrack.Content.World;
@@ -16,6 +17,9 @@ public static class ContentRegistry
         SceneManager.Register(SplashScene.Name, SplashScene.Build);
         SceneManager.Register(DriveScene.Name, DriveScene.Build);
         StandInScenes.Register();
+        SupportScene.Register();
+        ChildlockDialog.Register();
+        ParentsTexts.Register();
         Layers.Define();
         DriveTables.Register();
         Ghosts.GhostTable.Register();

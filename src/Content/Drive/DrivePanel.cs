@@ -31,6 +31,7 @@ public static class DrivePanel
         public DragImage AngleArea = null!;
         public Attention Mark = null!;
         public Shake Shake = null!;
+        public KeyControl Keys = null!;
         public RectTransform BottomBar = null!, TopBar = null!;
         /// <summary>Every instrument's touch capture: touches that begin on them do not reach the 3D world.</summary>
         public readonly List<RaycastBlocker> Blockers = new();
@@ -80,6 +81,12 @@ public static class DrivePanel
         main.shake = parts.Shake;
         main.canvasGroup = group;
         parts.Main = main;
+
+        var keys = canvasGo.AddComponent<KeyControl>();
+        keys.accel = parts.Accel;
+        keys.horn = parts.Horn;
+        keys.cameraButton = parts.CameraState.GetComponent<Button>();
+        parts.Keys = keys;
         return parts;
     }
 

@@ -8,20 +8,18 @@ using Wicket;
 namespace Lumentrack.Content.Drive;
 
 /// <summary>
-/// The three places the drive leaves for, until they are built: the gallery shows which ghosts are caught,
-/// the train select which trains are open, the parents' area is a quiet page; each has a back arrow to the drive.
+/// Two places the drive leaves for, until they are built: the gallery shows which ghosts are caught,
+/// the train select which trains are open; each has a back arrow to the drive.
 /// </summary>
 public static class StandInScenes
 {
     public const string Collection = "Collection";
     public const string TrainSelect = "TrainSelect";
-    public const string Support = "support";
 
     public static void Register()
     {
         SceneManager.Register(Collection, _ => Build(Collection, Color.FromHex("#1A1446"), BuildGallery));
         SceneManager.Register(TrainSelect, _ => Build(TrainSelect, Color.FromHex("#0F2A3A"), BuildTrains));
-        SceneManager.Register(Support, _ => Build(Support, Color.FromHex("#20243A"), null));
     }
 
     static void Build(string name, Color background, Action<Transform>? content)
