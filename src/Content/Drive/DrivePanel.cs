@@ -3,6 +3,7 @@ using Ember;
 using Ember.Tweening;
 using Ember.UI;
 using Kiln;
+using Lumentrack.Content.Sounds;
 using Lumentrack.Drive.TrainControlUI;
 using PanelMain = Lumentrack.Drive.TrainControlUI.Main;
 
@@ -31,6 +32,8 @@ public static class DrivePanel
         public DragImage AngleArea = null!;
         public Attention Mark = null!;
         public Shake Shake = null!;
+        public Result Result = null!;
+        public Button ResultClose = null!;
         public RectTransform BottomBar = null!, TopBar = null!;
         /// <summary>Every instrument's touch capture: touches that begin on them do not reach the 3D world.</summary>
         public readonly List<RaycastBlocker> Blockers = new();
@@ -72,12 +75,14 @@ public static class DrivePanel
         BuildHorn(parts, bottom.transform);
         BuildCameraButton(parts, top.transform);
         BuildMark(parts, shakeGo.transform);
+        BuildResult(parts, canvasGo.transform);
 
         var main = canvasGo.AddComponent<PanelMain>();
         main.accel = parts.Accel;
         main.cameraState = parts.CameraState;
         main.angleButton = parts.AngleArea;
         main.shake = parts.Shake;
+        main.result = parts.Result;
         main.canvasGroup = group;
         parts.Main = main;
         return parts;
@@ -201,6 +206,38 @@ public static class DrivePanel
         button.onClick.AddListener(mark.OnClick);
         parts.Mark = mark;
         Blocker(parts, go);
+    }
+
+    /// <summary>
+    /// The catch result over everything: the card in the middle of the screen, the new ghost on it and the
+    /// close button at its foot. It answers touches while the rest of the drive is held for the catch.
+    /// </summary>
+    static void BuildResult(Parts parts, Transform canvas)
+    {
+        var card = Ui.Box("Result", canvas, new Vector2(DriveArt.ResultCardWidth, DriveArt.ResultCardHeight), new Vector2(0, 20));
+        Ui.Image(card, DriveArt.ResultCard(), new Color(1, 1, 1, 0));
+        var group = card.AddComponent<CanvasGroup>();
+        group.ignoreParentGroups = true;
+
+        var close = Ui.Box("CloseButton", card.transform, new Vector2(170, 170), new Vector2(0, -DriveArt.ResultCardHeight / 2f + 20));
+        Ui.Image(close, DriveArt.ResultClose(), Color.White, raycastTarget: true);
+        var button = close.AddComponent<Button>();
+        button.colors = Pressed(new Color(0.8f, 0.9f, 0.8f));
+        Blocker(parts, close);
+
+        var jingle = new GameObject(GameSounds.SeNewCharacter);
+        jingle.transform.SetParent(card.transform, false);
+        jingle.AddComponent<AudioSource>();
+        var se = jingle.AddComponent<Kiln.Sound>();
+        se.Loop = 1;
+        se.Load(GameSounds.ResourcePrefix + GameSounds.SeNewCharacter);
+
+        var result = card.AddComponent<Result>();
+        result.button = button;
+        result.seNewCharacter = se;
+        button.onClick.AddListener(result.Hide);
+        parts.Result = result;
+        parts.ResultClose = button;
     }
 
     static ColorBlock Pressed(Color pressed)

@@ -53,7 +53,7 @@ public sealed class TrainWorld
     public HitObject Hit = null!;
     public GameObject Mountain = null!;
     public Sound SeRun1 = null!, SeRun2 = null!;
-    public Kiln.RaycastButton Scanner = null!;
+    public Lumentrack.Drive.Train.RaycastButton Scanner = null!;
     public int CaveStarts, CaveEnds;
 
     public static Vector3 Outward(int side)
@@ -246,7 +246,7 @@ public sealed class TrainWorld
 
         SeRun1 = RunSound("SeRun1", root.transform);
         SeRun2 = RunSound("SeRun2", root.transform);
-        Scanner = root.AddComponent<Kiln.RaycastButton>();
+        Scanner = root.AddComponent<Lumentrack.Drive.Train.RaycastButton>();
 
         // The control panel's camera button and shake.
         var panel = Node("Panel", null);
