@@ -18,6 +18,8 @@ public static class DrivePanel
 {
     public const float SlideSeconds = 0.45f;
     public const float CameraDepth = 10f;
+    const float ResultUnit = 0.01f;
+    const float ResultFeet = 0.24f;
     static readonly Vector2 BottomHidden = new(0, -300), TopHidden = new(0, 240);
 
     public sealed class Parts
@@ -214,12 +216,20 @@ public static class DrivePanel
     /// </summary>
     static void BuildResult(Parts parts, Transform canvas)
     {
-        var card = Ui.Box("Result", canvas, new Vector2(DriveArt.ResultCardWidth, DriveArt.ResultCardHeight), new Vector2(0, 20));
+        // The card counts in hundredths of a screen pixel, the units its ghost placement is given in.
+        var frame = Ui.Box("ResultFrame", canvas, Vector2.Zero, new Vector2(0, 20));
+        frame.transform.localScale = new Vector3(ResultUnit, ResultUnit, 1f);
+        var card = Ui.Box("Result", frame.transform, new Vector2(DriveArt.ResultCardWidth, DriveArt.ResultCardHeight) / ResultUnit);
+        var crt = card.rectTransform!;
+        // The ghost stands on the card's origin, low on the card, with its head in the middle.
+        crt.pivot = new Vector2(0.5f, ResultFeet);
+        crt.anchoredPosition = new Vector2(0, (ResultFeet - 0.5f) * DriveArt.ResultCardHeight / ResultUnit);
         Ui.Image(card, DriveArt.ResultCard(), new Color(1, 1, 1, 0));
         var group = card.AddComponent<CanvasGroup>();
         group.ignoreParentGroups = true;
 
-        var close = Ui.Box("CloseButton", card.transform, new Vector2(170, 170), new Vector2(0, -DriveArt.ResultCardHeight / 2f + 20));
+        var close = Ui.Box("CloseButton", card.transform, new Vector2(170, 170) / ResultUnit,
+            new Vector2(0, (-ResultFeet * DriveArt.ResultCardHeight + 10f) / ResultUnit));
         Ui.Image(close, DriveArt.ResultClose(), Color.White, raycastTarget: true);
         var button = close.AddComponent<Button>();
         button.colors = Pressed(new Color(0.8f, 0.9f, 0.8f));

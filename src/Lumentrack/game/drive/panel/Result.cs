@@ -93,7 +93,8 @@ public class Result : Behaviour
         SetLayer(go.transform, gameObject.layer);
         var t = go.transform;
         t.localPosition = GetLocalPosition(code);
-        t.localEulerAngles = Vector3.Zero;
+        // The models face +Z, as does the card's camera: turned round, the ghost looks at the child.
+        t.localEulerAngles = new Vector3(0f, 180f, 0f);
         t.localScale = GetLocalScale(code);
         view = go.GetComponent<ViewCharacter>();
         view?.Setup(code, false, false);
