@@ -16,6 +16,7 @@ public static class ContentRegistry
         SceneManager.Register(SplashScene.Name, SplashScene.Build);
         SceneManager.Register(DriveScene.Name, DriveScene.Build);
         StandInScenes.Register();
+        TrainSelect.TrainSelectScene.Register();
         Layers.Define();
         DriveTables.Register();
         GameSounds.Register();

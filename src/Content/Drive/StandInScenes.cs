@@ -8,19 +8,17 @@ using Wicket;
 namespace Lumentrack.Content.Drive;
 
 /// <summary>
-/// The three places the drive leaves for, until they are built: the gallery shows which ghosts are caught,
-/// the train select which trains are open, the parents' area is a quiet page; each has a back arrow to the drive.
+/// The places the drive leaves for, until they are built: the gallery shows which ghosts are caught,
+/// the parents' area is a quiet page; each has a back arrow to the drive.
 /// </summary>
 public static class StandInScenes
 {
     public const string Collection = "Collection";
-    public const string TrainSelect = "TrainSelect";
     public const string Support = "support";
 
     public static void Register()
     {
         SceneManager.Register(Collection, _ => Build(Collection, Color.FromHex("#1A1446"), BuildGallery));
-        SceneManager.Register(TrainSelect, _ => Build(TrainSelect, Color.FromHex("#0F2A3A"), BuildTrains));
         SceneManager.Register(Support, _ => Build(Support, Color.FromHex("#20243A"), null));
     }
 
@@ -58,18 +56,6 @@ public static class StandInScenes
             var at = new Vector2(-260 + (i % 5) * 130, 200 - (i / 5) * 130);
             var token = Ui.Box(codes[i].ToString(), parent, new Vector2(96, 96), at);
             Ui.Image(token, DriveArt.GhostToken(caught, i), Color.White);
-        }
-    }
-
-    /// <summary>Four train badges; a locked train shows dim.</summary>
-    static void BuildTrains(Transform parent)
-    {
-        var codes = Enum.GetValues<TrainCode>();
-        for (int i = 0; i < codes.Length; i++)
-        {
-            bool open = Recode.Instance.GetTrainData(codes[i]).State == TrainState.Active;
-            var token = Ui.Box(codes[i].ToString(), parent, new Vector2(160, 120), new Vector2(-300 + i * 200, 0));
-            Ui.Image(token, null, open ? Ui.LanternGold : Color.FromHex("#3A3F66"));
         }
     }
 
