@@ -19,6 +19,7 @@ public static class ContentRegistry
         TrainSelect.TrainSelectScene.Register();
         Layers.Define();
         DriveTables.Register();
+        Ghosts.GhostTable.Register();
         GameSounds.Register();
         WorldPreview.Register();
     }
