@@ -12,6 +12,9 @@ public sealed class Options
     public string? AnalyticsUrl { get; private set; }
     public bool Verbose { get; private set; }
     public int? AutomationPort { get; private set; }
+    /// <summary>True with --network offline: the network check answers "no network".</summary>
+    public bool Offline { get; private set; }
+    public Ember.UrlOpenerMode UrlOpener { get; private set; } = Ember.UrlOpenerMode.System;
 
     public const string Usage = """
         Lumentrack: a ghost train for small children.
@@ -28,6 +31,8 @@ public sealed class Options
           --analytics-url URL    also post analytics events to URL (they are always kept locally)
           --verbose              write the engine's log to standard error
           --automation PORT      serve the automation interface on 127.0.0.1:PORT (0 picks a free port)
+          --network MODE         auto (default: ask the system for a usable network interface) or offline
+          --url-opener MODE      system (default: the desktop's opener) or none (record addresses, open nothing)
 
         Without --remote-config or --analytics-url the app sends nothing anywhere.
         """;
@@ -61,6 +66,22 @@ public sealed class Options
                 case "--automation":
                     if (!int.TryParse(Value(), out var p) || p < 0 || p > 65535) throw new OptionsException("--automation needs a port from 0 to 65535");
                     o.AutomationPort = p;
+                    break;
+                case "--network":
+                    o.Offline = Value() switch
+                    {
+                        "offline" => true,
+                        "auto" => false,
+                        var v => throw new OptionsException($"--network needs auto or offline, not '{v}'"),
+                    };
+                    break;
+                case "--url-opener":
+                    o.UrlOpener = Value() switch
+                    {
+                        "system" => Ember.UrlOpenerMode.System,
+                        "none" => Ember.UrlOpenerMode.None,
+                        var v => throw new OptionsException($"--url-opener needs system or none, not '{v}'"),
+                    };
                     break;
                 default: throw new OptionsException($"unknown option '{a}'");
             }

@@ -22,6 +22,7 @@ public static class ContentRegistry
         Ghosts.GhostTable.Register();
         GameSounds.Register();
         WorldPreview.Register();
+        DialogArt.Install();
     }
 
     /// <summary>Loads the bundled Japanese font when the host can draw text; headless hosts keep metric-only text.</summary>

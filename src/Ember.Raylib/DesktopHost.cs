@@ -102,30 +102,6 @@ public sealed unsafe partial class DesktopHost : IHost, IDisposable
         frameDrawn = true;
     }
 
-    /// <summary>Opens web and store addresses with the desktop's opener, the address as its one argument.</summary>
-    public void OpenUrl(string url)
-    {
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || !IsOpenable(uri))
-        {
-            Log.Warning($"refusing to open '{url}': only web and store addresses are opened");
-            return;
-        }
-        string opener = OperatingSystem.IsWindows() ? "explorer.exe" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
-        try
-        {
-            var psi = new ProcessStartInfo(opener) { UseShellExecute = false };
-            psi.ArgumentList.Add(uri.AbsoluteUri);
-            using var p = Process.Start(psi);
-        }
-        catch (Exception e)
-        {
-            Log.Warning($"could not open '{url}': {e.Message}");
-        }
-    }
-
-    internal static bool IsOpenable(Uri uri) =>
-        uri.Scheme is "http" or "https" or "market" or "itms-apps" or "itms-appss";
-
     // ---- the loop ----
 
     /// <summary>Runs frames until the window is closed, the app quits or <paramref name="keepGoing"/> says no; then shuts the engine down.</summary>

@@ -30,6 +30,8 @@ public sealed class AutomationDriver
     public Func<JsonNode?> Prefs { get; set; } = () => new JsonObject();
     /// <summary>The analytics events recorded so far.</summary>
     public Func<JsonNode?> Events { get; set; } = () => new JsonArray();
+    /// <summary>The addresses handed to the URL opener in this run.</summary>
+    public Func<JsonNode?> Opened { get; set; } = () => new JsonArray();
     /// <summary>Asks the window for the next drawn frame as PNG; the returned poll says when it is written (null message) or failed.</summary>
     public Func<string, Func<(bool done, string? error)>>? Screenshot { get; set; }
     /// <summary>True once a quit was asked for.</summary>
@@ -148,6 +150,7 @@ public sealed class AutomationDriver
             case "move": input.Move(Point(r)); return true;
             case "prefs": return Prefs();
             case "events": return Events();
+            case "opened": return Opened();
             case "time":
                 return new JsonObject
                 {
