@@ -18,6 +18,7 @@ public static class ContentRegistry
         StandInScenes.Register();
         Layers.Define();
         DriveTables.Register();
+        Ghosts.GhostTable.Register();
         GameSounds.Register();
         WorldPreview.Register();
         DialogArt.Install();
