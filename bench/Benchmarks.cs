@@ -10,6 +10,7 @@ static partial class Benchmarks
             case "preview": return Preview.Run(args);
             case "drive": return Drive.Run(args);
             case "world": return World.Run(args);
+            case "shots": return LoopShots.Run(args);
             default:
                 Console.Error.WriteLine($"unknown benchmark '{args[0]}'");
                 return 2;

@@ -17,7 +17,6 @@ public sealed partial class AppRun
 
     void StartEngine(IHost host, InjectedInput input)
     {
-        ConfigureFolders();
         // A store problem is for the person at the keyboard, whether or not the engine log is on.
         Prefs.LogSink = line => Console.Error.WriteLine($"lumentrack: {line}");
         Prefs.Open(Path.Combine(Application.persistentDataPath, "prefs.json"));
@@ -37,6 +36,20 @@ public sealed partial class AppRun
         if (options.Verbose) StartupTiming.Install();
         SceneManager.LoadScene(FirstSceneName);
         Started?.Invoke();
+    }
+
+    /// <summary>Sets the folders and takes the data folder's lock for the run; a second instance on the folder stops here.</summary>
+    FolderLock ClaimDataFolder()
+    {
+        ConfigureFolders();
+        try
+        {
+            return FolderLock.Acquire(Application.persistentDataPath);
+        }
+        catch (FolderLockException e)
+        {
+            throw new AppStartException(e.Message, e.Problem == FolderLockProblem.InUse ? Launcher.ExitDataFolderInUse : Launcher.ExitDataFolder);
+        }
     }
 
     void ConfigureFolders()

@@ -17,6 +17,17 @@ public sealed unsafe partial class DesktopHost : IHost, IDisposable
 {
     static bool windowOpen;
 
+    /// <summary>
+    /// Called, with the window layer's reason, when the window system refuses the window after the display
+    /// check passed. raylib cannot go on from there, so this must end the process; the default says why on
+    /// standard error and exits with code 3.
+    /// </summary>
+    public static Action<string> WindowSystemFailed { get; set; } = reason =>
+    {
+        Console.Error.WriteLine($"cannot open a window: {reason}");
+        Environment.Exit(3);
+    };
+
     readonly Stopwatch clock = new();
     readonly RaylibInput input;
     readonly GpuResources resources = new();
@@ -29,16 +40,30 @@ public sealed unsafe partial class DesktopHost : IHost, IDisposable
     bool inFrame, frameDrawn, disposed;
 
     /// <param name="displayCheck">Asked before anything touches raylib; a false answer throws with its reason.</param>
-    public DesktopHost(DisplayCheck displayCheck, string title = "Lumentrack", int width = 1024, int height = 768, bool resizable = true)
+    public DesktopHost(DisplayCheck displayCheck, string title, int width = 1024, int height = 768, bool resizable = true)
     {
         ArgumentNullException.ThrowIfNull(displayCheck);
         if (!displayCheck(out var reason)) throw new InvalidOperationException($"cannot open a window: {reason}");
         if (windowOpen) throw new InvalidOperationException("a window is already open in this process");
 
+        RaylibLog.Install();
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         // No multisampling: software GL pays for it with half the frame rate.
         RL.SetConfigFlags(resizable ? ConfigFlags.ResizableWindow : 0);
-        RL.InitWindow(Math.Max(1, width), Math.Max(1, height), title);
+        // Held until raylib has its own connection: an X server left without clients (the check above has just
+        // gone) resets and refuses connections for a moment, and raylib's one attempt would then crash the process.
+        using (var held = DisplayProbe.Hold(out var holdReason) ?? throw new InvalidOperationException($"cannot open a window: {holdReason}"))
+        {
+            RaylibLog.WindowLayerFailed = WindowSystemFailed;
+            try
+            {
+                RL.InitWindow(Math.Max(1, width), Math.Max(1, height), title);
+            }
+            finally
+            {
+                RaylibLog.WindowLayerFailed = null;
+            }
+        }
         if (!RL.IsWindowReady()) throw new InvalidOperationException("raylib could not open a window");
         windowOpen = true;
         RL.SetExitKey(KeyboardKey.Null); // Escape is the back key, not a quit key
@@ -116,14 +141,20 @@ public sealed unsafe partial class DesktopHost : IHost, IDisposable
     /// <summary>One frame: the engine's step with the real time since the last frame, then the frame shown.</summary>
     public void RunFrame()
     {
-        if (disposed) throw new ObjectDisposedException(nameof(DesktopHost));
+        ObjectDisposedException.ThrowIf(disposed, this);
         if (Engine.Host != this) Engine.Start(this);
         ApplyTargetFps();
         double now = clock.Elapsed.TotalSeconds;
-        float dt = lastFrameStart < 0 ? 1f / Math.Max(1, appliedFps) : (float)(now - lastFrameStart);
+        float dt = FixedFrameTime ?? (lastFrameStart < 0 ? 1f / Math.Max(1, appliedFps) : (float)(now - lastFrameStart));
         lastFrameStart = now;
         Engine.Step(dt); // the engine presents the frame after its end-of-frame work
     }
+
+    /// <summary>
+    /// When set, the engine's clock moves by this much each frame whatever the real time took, so a run of
+    /// frames is the same workload on any machine (benchmarks).
+    /// </summary>
+    public float? FixedFrameTime { get; set; }
 
     public void RunFrames(int count)
     {
@@ -210,8 +241,16 @@ public sealed unsafe partial class DesktopHost : IHost, IDisposable
     {
         var shot = Capture();
         if (shot == null) return false;
-        string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        try
+        {
+            string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error($"could not write the screenshot '{path}': {e.Message}");
+            return false;
+        }
         int w = shot.Width, h = shot.Height;
         var image = new Image
         {

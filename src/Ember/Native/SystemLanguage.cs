@@ -44,7 +44,7 @@ public static class SystemLanguages
     {
         if (string.IsNullOrWhiteSpace(locale)) return SystemLanguage.Unknown;
         var s = locale.Trim();
-        int cut = s.IndexOfAny(new[] { '.', '@' });
+        int cut = s.AsSpan().IndexOfAny('.', '@');
         if (cut >= 0) s = s[..cut];
         var parts = s.Split('_', '-');
         string lang = parts[0].ToLowerInvariant();

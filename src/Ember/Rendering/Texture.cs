@@ -21,7 +21,7 @@ public abstract class Texture : EngineObject
     /// <summary>Releases what the backend holds; called when the texture is destroyed.</summary>
     public static Action<Texture>? ReleaseHook { get; set; }
 
-    internal void Release()
+    internal virtual void Release()
     {
         if (BackendData != null) ReleaseHook?.Invoke(this);
         BackendData = null;

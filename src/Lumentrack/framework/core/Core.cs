@@ -23,7 +23,7 @@ public class PropsDataManager
 /// <summary>The framework's service locator: every scene reaches the root's managers through it.</summary>
 public static class Core
 {
-    public static bool isDebug;
+    public static bool isDebug { get; set; }
     public static readonly List<string> registLangs = new() { "en", "ja" };
     static string? _language;
 
