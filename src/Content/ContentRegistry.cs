@@ -17,6 +17,7 @@ public static class ContentRegistry
         SceneManager.Register(DriveScene.Name, DriveScene.Build);
         StandInScenes.Register();
         TrainSelect.TrainSelectScene.Register();
+        Collection.CollectionScene.Register();
         Layers.Define();
         DriveTables.Register();
         Ghosts.GhostTable.Register();

@@ -8,17 +8,14 @@ using Wicket;
 namespace Lumentrack.Content.Drive;
 
 /// <summary>
-/// The places the drive leaves for, until they are built: the gallery shows which ghosts are caught,
-/// the parents' area is a quiet page; each has a back arrow to the drive.
+/// The parents' area until it is built: a quiet page with a back arrow to the drive.
 /// </summary>
 public static class StandInScenes
 {
-    public const string Collection = "Collection";
     public const string Support = "support";
 
     public static void Register()
     {
-        SceneManager.Register(Collection, _ => Build(Collection, Color.FromHex("#1A1446"), BuildGallery));
         SceneManager.Register(Support, _ => Build(Support, Color.FromHex("#20243A"), null));
     }
 
@@ -44,19 +41,6 @@ public static class StandInScenes
         rt.anchoredPosition = new Vector2(24, -24);
         Ui.Image(back, DriveArt.BackArrow(), Color.White, raycastTarget: true);
         back.AddComponent<Button>().onClick.AddListener(root.OnBack);
-    }
-
-    /// <summary>Twenty ghost tokens, four rows of five, lit for every ghost caught so far.</summary>
-    static void BuildGallery(Transform parent)
-    {
-        var codes = Enum.GetValues<CharacterCode>();
-        for (int i = 0; i < codes.Length; i++)
-        {
-            bool caught = Recode.Instance.GetCharacterData(codes[i]).State != CharacterState.None;
-            var at = new Vector2(-260 + (i % 5) * 130, 200 - (i / 5) * 130);
-            var token = Ui.Box(codes[i].ToString(), parent, new Vector2(96, 96), at);
-            Ui.Image(token, DriveArt.GhostToken(caught, i), Color.White);
-        }
     }
 
     /// <summary>Shows the scene once the framework is ready; the back arrow returns to the drive.</summary>
