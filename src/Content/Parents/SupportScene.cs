@@ -29,7 +29,7 @@ public static class SupportScene
 
     public static void Register() => SceneManager.Register(Name, _ => Build());
 
-    public static Support Build()
+    public static Wicket.Contents.Support Build()
     {
         var camGo = new GameObject("SupportCamera");
         var cam = camGo.AddComponent<Camera>();
@@ -44,7 +44,7 @@ public static class SupportScene
         var content = Ui.Stretch("Container", canvasGo.transform);
         var dialogs = Ui.Stretch("Dialogs", canvasGo.transform);
 
-        var support = canvasGo.AddComponent<Support>();
+        var support = canvasGo.AddComponent<Wicket.Contents.Support>();
         support.main.raycaster = canvasGo.GetComponent<GraphicRaycaster>();
         support.main.canvas = canvasGo.GetComponent<Canvas>();
         support.main.container = content.transform;

@@ -43,7 +43,7 @@ public abstract class ParentsFixture : HttpTest
     protected static bool Shown(string scene) =>
         SceneManager.GetActiveScene()?.name == scene && Core.Scene is { } s && !s.Capture.Enabled && !s.Loading.isLoading;
 
-    protected static Parent Page => Support.instance!.Page!.GetComponent<Parent>()!;
+    protected static Parent Page => Wicket.Contents.Support.instance!.Page!.GetComponent<Parent>()!;
 
     protected static List<string> Opened => UrlOpener.Opened.Select(o => o.Url).ToList();
 
@@ -68,10 +68,10 @@ public abstract class ParentsFixture : HttpTest
     protected void OpenParents()
     {
         Tap(DriveScene.Last!.Title.Parents.gameObject);
-        Assert.True(StepUntil(() => Shown("support") && Support.instance is { Enabled: true }, 10), "the parents' page never showed");
+        Assert.True(StepUntil(() => Shown("support") && Wicket.Contents.Support.instance is { Enabled: true }, 10), "the parents' page never showed");
     }
 
-    protected static Childlock? Lock => Support.instance?.childlock?.instance is { } go && go != null ? go.GetComponent<Childlock>() : null;
+    protected static Childlock? Lock => Wicket.Contents.Support.instance?.childlock?.instance is { } go && go != null ? go.GetComponent<Childlock>() : null;
 
     /// <summary>Taps the digits of the open lock in the order its picture asks for.</summary>
     protected void SolveLock()
@@ -191,11 +191,11 @@ public sealed class ParentsSceneTests : ParentsFixture
     public void The_page_takes_no_touches_until_the_fade_has_ended()
     {
         Tap(DriveScene.Last!.Title.Parents.gameObject);
-        Assert.True(StepUntil(() => SceneManager.GetActiveScene()?.name == "support" && Support.instance?.Page != null, 10));
-        Assert.False(Support.instance!.Enabled);
+        Assert.True(StepUntil(() => SceneManager.GetActiveScene()?.name == "support" && Wicket.Contents.Support.instance?.Page != null, 10));
+        Assert.False(Wicket.Contents.Support.instance!.Enabled);
         Assert.True(StepUntil(() => !Core.Scene!.Capture.Enabled, 5));
         Host.Step();
-        Assert.True(Support.instance.Enabled);
+        Assert.True(Wicket.Contents.Support.instance.Enabled);
     }
 }
 
