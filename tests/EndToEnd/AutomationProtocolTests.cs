@@ -19,6 +19,8 @@ public sealed class AutomationProtocolTests : IDisposable
 
     public sealed class Counter : Behaviour
     {
+        public static Counter? Last { get; set; }
+        public static Counter? Never { get; set; }
         public int Taps;
         public System.Numerics.Vector3 Offset;
         public Color Tint = Color.White;
@@ -43,7 +45,7 @@ public sealed class AutomationProtocolTests : IDisposable
         {
             Engine.Start(host);
             SceneManager.CreateScene("Test");
-            new GameObject("root").AddComponent<Counter>();
+            Counter.Last = new GameObject("root").AddComponent<Counter>();
             ready.Set();
             driver.RunHeadless(host.Step, stop.Token);
         })
@@ -79,6 +81,8 @@ public sealed class AutomationProtocolTests : IDisposable
     [InlineData("{\"id\": 10, \"cmd\": \"tap\", \"x\": 1e309, \"y\": 5}", "\"x\" is out of range")]
     [InlineData("{\"id\": 11, \"cmd\": \"set\", \"path\": \"root\", \"component\": \"Lumentrack.EndToEnd.AutomationProtocolTests+Counter\", \"member\": \"Taps\", \"value\": 1e309}", "out of range")]
     [InlineData("{\"id\": 12, \"cmd\": \"step\", \"frames\": 1e309}", "out of range")]
+    [InlineData("{\"id\": 13, \"cmd\": \"call\", \"type\": \"Lumentrack.EndToEnd.AutomationProtocolTests+Counter\", \"member\": \"Never.Add\", \"args\": [1]}", "'Never' is null")]
+    [InlineData("{\"id\": 14, \"cmd\": \"call\", \"type\": \"Lumentrack.EndToEnd.AutomationProtocolTests+Counter\", \"member\": \"Last.Nope\"}", "no public method 'Nope'")]
     public void Bad_requests_get_an_error_and_the_connection_keeps_serving(string line, string expected)
     {
         var a = Send(line);
@@ -125,6 +129,9 @@ public sealed class AutomationProtocolTests : IDisposable
         Assert.True(Send("{\"id\": 6, \"cmd\": \"tap\", \"x\": 10, \"y\": 20}")["ok"]!.GetValue<bool>());
         var taps = Send($"{{\"id\": 7, \"cmd\": \"get\", \"path\": \"root\", \"component\": \"{c}\", \"member\": \"Taps\"}}");
         Assert.Equal(12, taps["result"]!.GetValue<int>());
+        // A dotted path leads to the object the method is called on, as it leads get and set to their member.
+        var viaPath = Send($"{{\"id\": 10, \"cmd\": \"call\", \"type\": \"{c}\", \"member\": \"Last.Add\", \"args\": [2, 3]}}");
+        Assert.Equal(17, viaPath["result"]!.GetValue<int>());
         var pos = Send("{\"id\": 8, \"cmd\": \"get\", \"type\": \"Ember.Input\", \"member\": \"mousePosition\"}");
         Assert.Equal("[10,20]", pos["result"]!.ToJsonString());
         var found = Send($"{{\"id\": 9, \"cmd\": \"find\", \"component\": \"{c}\"}}");

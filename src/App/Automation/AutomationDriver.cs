@@ -30,6 +30,8 @@ public sealed class AutomationDriver
     public Func<JsonNode?> Prefs { get; set; } = () => new JsonObject();
     /// <summary>The analytics events recorded so far.</summary>
     public Func<JsonNode?> Events { get; set; } = () => new JsonArray();
+    /// <summary>The addresses handed to the URL opener in this run.</summary>
+    public Func<JsonNode?> Opened { get; set; } = () => new JsonArray();
     /// <summary>Asks the window for the next drawn frame as PNG; the returned poll says when it is written (null message) or failed.</summary>
     public Func<string, Func<(bool done, string? error)>>? Screenshot { get; set; }
     /// <summary>True once a quit was asked for.</summary>
@@ -149,13 +151,14 @@ public sealed class AutomationDriver
                 {
                     var (target, type) = Address(r);
                     var args = r["args"] as JsonArray ?? new JsonArray();
-                    return Protocol.ToJson(Protocol.Call(target, type, Str(r, "member"), args));
+                    return Protocol.ToJson(Protocol.CallPath(target, type, Str(r, "member"), args));
                 }
             case "press": input.Press(Point(r)); return true;
             case "release": input.Release(Point(r)); return true;
             case "move": input.Move(Point(r)); return true;
             case "prefs": return Prefs();
             case "events": return Events();
+            case "opened": return Opened();
             case "time":
                 return new JsonObject
                 {

@@ -222,6 +222,16 @@ public static class Protocol
     static FieldInfo? Field(Type t, string name, BindingFlags flags) =>
         t.GetField(name, flags) ?? t.GetField(name, flags | BindingFlags.IgnoreCase);
 
+    /// <summary>Calls the method at the end of a dotted path: the members before it lead to the object it is called on.</summary>
+    public static object? CallPath(object? target, Type type, string path, JsonArray args)
+    {
+        int dot = path.LastIndexOf('.');
+        if (dot < 0) return Call(target, type, path, args);
+        var owner = GetPath(target, type, path[..dot]);
+        if (owner == null) throw new AutomationException($"'{path[..dot]}' is null");
+        return Call(owner, owner.GetType(), path[(dot + 1)..], args);
+    }
+
     public static object? Call(object? target, Type type, string name, JsonArray args)
     {
         var flags = Public & ~(target == null ? BindingFlags.Instance : 0);

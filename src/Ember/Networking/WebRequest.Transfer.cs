@@ -148,6 +148,7 @@ public sealed partial class WebRequest
             Volatile.Write(ref headersArrived, 1);
 
             bool ok = code < 400 && !IsUnfollowedRedirect(resp);
+            Guard(() => handler?.ReceiveStatus(code));
             Guard(() => handler?.ReceiveContentLength(length ?? -1));
             if (method != kHttpVerbHEAD)
             {

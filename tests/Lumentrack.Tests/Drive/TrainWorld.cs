@@ -53,7 +53,7 @@ public sealed class TrainWorld
     public HitObject Hit = null!;
     public GameObject Mountain = null!;
     public Sound SeRun1 = null!, SeRun2 = null!;
-    public Kiln.RaycastButton Scanner = null!;
+    public Lumentrack.Drive.Train.RaycastButton Scanner = null!;
     public int CaveStarts, CaveEnds;
 
     public static Vector3 Outward(int side)
