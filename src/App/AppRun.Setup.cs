@@ -14,9 +14,12 @@ public sealed partial class AppRun
     public Action? Started { get; init; }
     /// <summary>Called after every frame with its number.</summary>
     public Action<int>? FrameDone { get; init; }
+    /// <summary>The pointer and keys laid over the host's, once the engine runs (the monkey drives the app through it).</summary>
+    public InjectedInput? Input { get; private set; }
 
     void StartEngine(IHost host, InjectedInput input)
     {
+        Input = input;
         // A store problem is for the person at the keyboard, whether or not the engine log is on.
         Prefs.LogSink = line => Console.Error.WriteLine($"lumentrack: {line}");
         Prefs.Open(Path.Combine(Application.persistentDataPath, "prefs.json"));

@@ -19,11 +19,8 @@ public sealed class AutomationProtocolTests : IDisposable
 
     public sealed class Counter : Behaviour
     {
-        // Fields on purpose: the automation interface reaches them by name.
-#pragma warning disable CA2211
-        public static Counter? Last;
-        public static Counter? Never;
-#pragma warning restore CA2211
+        public static Counter? Last { get; set; }
+        public static Counter? Never { get; set; }
         public int Taps;
         public System.Numerics.Vector3 Offset;
         public Color Tint = Color.White;

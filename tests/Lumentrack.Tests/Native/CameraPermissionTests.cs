@@ -103,7 +103,7 @@ public sealed class CameraPermissionTests : LumenTest
         var a = Access.Instance;
         Assert.Same(a, Access.Instance);
         Assert.Equal("Wicket.Native.Access", a.gameObject.name);
-        SceneManager.Register("Other", _ => new GameObject("OtherRoot").SetActive(true));
+        SceneManager.Register("Other", scene => { _ = new GameObject("OtherRoot"); });
         SceneManager.LoadScene("Other");
         Host.Step(3);
         Assert.Same(a, Access.Instance);

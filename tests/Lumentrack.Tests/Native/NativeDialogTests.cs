@@ -205,7 +205,7 @@ public sealed class NativeDialogTests : LumenTest
     [Fact]
     public void Dialogs_stay_over_a_scene_change()
     {
-        SceneManager.Register("Other", _ => new GameObject("OtherRoot").SetActive(true));
+        SceneManager.Register("Other", scene => { _ = new GameObject("OtherRoot"); });
         Show(twoButtons: false, titled: false);
         Host.Step();
         SceneManager.LoadScene("Other");

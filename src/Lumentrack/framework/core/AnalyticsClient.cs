@@ -181,6 +181,7 @@ public sealed class AnalyticsClient : IDisposable
         }
         if (u != null && !u.Stop(TimeSpan.FromSeconds(15)))
             Log.Warning("analytics: the worker did not stop in time");
+        u?.Dispose();
         Volatile.Write(ref uploader, null);
         while (queue.TryDequeue(out var o))
         {

@@ -19,9 +19,7 @@ abstract record AnalyticsWork
 /// <see cref="AnalyticsOptions.MaxPostAttempts"/> times in each <see cref="AnalyticsOptions.PostInterval"/>.
 /// Nothing that happens on the thread ends it; only <see cref="Stop"/> does.
 /// </summary>
-// The wait handles are not disposed: a worker that outlives a timed-out Stop may still wait on them.
-[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "a worker that outlives a timed-out Stop may still use them")]
-sealed class AnalyticsUploader
+sealed class AnalyticsUploader : IDisposable
 {
     // After an unexpected failure the worker pauses this long, so a store that keeps failing is not spun on.
     static readonly TimeSpan ErrorPause = TimeSpan.FromSeconds(1);
@@ -56,7 +54,12 @@ sealed class AnalyticsUploader
 
     public void Start() => thread.Start();
 
-    public void Wake() => wake.Set();
+    public void Wake()
+    {
+        // A recording that races the close may come after the handles are gone; the close wrote everything anyway.
+        try { wake.Set(); }
+        catch (ObjectDisposedException) { }
+    }
 
     /// <summary>Writes what is queued, cancels a post in flight and closes the store; false if the thread did not end in time.</summary>
     public bool Stop(TimeSpan timeout)
@@ -64,6 +67,14 @@ sealed class AnalyticsUploader
         stopping.Cancel();
         wake.Set();
         return thread.Join(timeout);
+    }
+
+    /// <summary>Releases the wait handles once the thread has ended; a thread that did not stop keeps them.</summary>
+    public void Dispose()
+    {
+        if (thread.IsAlive) return;
+        wake.Dispose();
+        stopping.Dispose();
     }
 
     DateTime Now => options.Clock.GetUtcNow().UtcDateTime;
@@ -201,7 +212,7 @@ sealed class AnalyticsUploader
         inflightStarted = now;
         var post = PostAsync(Payload(batch), batch.Count);
         inflight = post;
-        post.ContinueWith(_ => wake.Set(), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        post.ContinueWith(_ => Wake(), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
     static byte[] Payload(List<AnalyticsStore.Stored> batch)
