@@ -37,7 +37,9 @@ public sealed partial class AppRun
         StartServer(input);
         Engine.Start(host);
         if (options.Verbose) StartupTiming.Install();
-        SceneManager.LoadScene(FirstSceneName);
+        string first = options.SceneName ?? FirstSceneName;
+        if (!SceneManager.IsRegistered(first)) throw new AppStartException($"there is no scene named '{first}'", Launcher.ExitUsage);
+        SceneManager.LoadScene(first);
         Started?.Invoke();
     }
 

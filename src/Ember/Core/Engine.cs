@@ -156,6 +156,7 @@ public static class Engine
         UrlOpener.Reset();
         Network.Reset();
         SystemLanguages.Override = null;
+        CameraDevices.Reset();
         if (clearRegistries)
         {
             SceneManager.ClearRegistry();
