@@ -1,26 +1,30 @@
 using Ember;
+using Ember.Raylib;
 using Lumentrack.App;
-using Lumentrack.Drive.TrainControlUI;
 
 namespace Lumentrack.Bench;
 
 /// <summary>
-/// The Drive scene with the lever at full forward, round the loop for a fixed number of frames, in the
-/// window (uncapped, so the figure is the frame's real cost) or headless (simulation only).
+/// The Drive scene driven as a child drives it, lever at full forward, round the loop for a fixed number of
+/// frames, in the window (uncapped, so the figure is the frame's real cost) or headless (simulation only).
+/// The game clock moves a sixtieth of a second each frame, so the frames cover the same stretch of track on
+/// any machine; the run fails when the train never moves or the frames do not go once round.
 /// </summary>
 static class Drive
 {
     public static int Run(string[] args)
     {
         bool headless = args.Contains("--headless");
-        int frames = 3600;
+        int frames = 4200;
         int i = Array.IndexOf(args, "--frames");
         if (i >= 0 && i + 1 < args.Length) frames = int.Parse(args[i + 1]);
+        double minLaps = args.Contains("--frames") ? 0 : 1;
 
         var data = Directory.CreateTempSubdirectory("lt-bench-drive-").FullName;
         var argv = new List<string> { "--data-dir", data, "--frames", "100000000" };
         if (headless) argv.Add("--headless");
         var meter = new FrameMeter(frames);
+        var path = new DrivePath();
         int drivingSince = -1;
         bool timing = false;
         int drawCallsMax = 0;
@@ -28,23 +32,26 @@ static class Drive
         var run = new AppRun(Options.Parse(argv))
         {
             FirstSceneName = "Drive",
-            Started = () => Application.targetFrameRate = headless ? 60 : 100000,
+            Started = () =>
+            {
+                Application.targetFrameRate = headless ? 60 : 100000;
+                if (Engine.Host is DesktopHost window) window.FixedFrameTime = 1f / 60f;
+            },
             FrameDone = frame =>
             {
-                if (drivingSince < 0)
+                path.Step();
+                if (path.Failure != null)
                 {
-                    if (!Ready()) return;
-                    Lumentrack.Drive.TitleUI.Main.Instance!.OnPlay();
-                    var accel = GameObject.FindObjectOfType<Accel>()!;
-                    accel.SetRate(1f);
-                    Lumentrack.Drive.Train.Main.Instance!.OnAccel(accel);
-                    drivingSince = frame;
+                    Application.Quit();
                     return;
                 }
-                if (frame < drivingSince + 180) return; // the panel slides in, the train gets up to speed
+                if (!path.Driving) return;
+                if (drivingSince < 0) drivingSince = frame;
+                if (frame < drivingSince + 180) return; // the train gets up to speed
                 if (!timing)
                 {
                     timing = true;
+                    path.ResetDistance();
                     meter.BeginLaps();
                     return;
                 }
@@ -60,20 +67,23 @@ static class Drive
         };
         int code = run.Run();
         Directory.Delete(data, true);
-        if (code != 0 || !meter.Full)
+        if (path.Failure != null)
         {
-            Console.Error.WriteLine($"drive: the run ended early ({meter.Frames} of {frames} frames)");
+            Console.Error.WriteLine($"drive: {path.Failure}");
             return 1;
         }
-        Console.WriteLine($"drive: frames={frames} p50_ms={meter.Percentile(50):0.00} p99_ms={meter.Percentile(99):0.00} alloc_bytes_per_frame={meter.AllocPerFrame:0}" +
-            $"{(headless ? " headless" : $" draw_calls_max={drawCallsMax}")}");
+        if (code != 0 || !meter.Full)
+        {
+            Console.Error.WriteLine($"drive: the run ended early ({meter.Frames} of {frames} frames, exit code {code})");
+            return 1;
+        }
+        Console.WriteLine($"drive: frames={frames} laps={path.Laps:0.00} distance={path.Distance:0} p50_ms={meter.Percentile(50):0.00} p99_ms={meter.Percentile(99):0.00} " +
+            $"alloc_bytes_per_frame={meter.AllocPerFrame:0}{(headless ? " headless" : $" draw_calls_max={drawCallsMax}")}");
+        if (path.Laps < minLaps)
+        {
+            Console.Error.WriteLine($"drive: the measured frames covered {path.Laps:0.00} laps, not one");
+            return 1;
+        }
         return 0;
     }
-
-    static bool Ready() =>
-        SceneManager.GetActiveScene()?.name == "Drive"
-        && Wicket.Core.isReady
-        && Lumentrack.Drive.TitleUI.Main.Instance != null
-        && Lumentrack.Drive.Train.Main.Instance != null
-        && Wicket.CoreManager.instanceIfAlive?.SceneManager is { } s && !s.Capture.Enabled;
 }

@@ -48,6 +48,8 @@ static class World
             stub.OnDraw = () => RenderPipeline.Render(g, stub.Width, stub.Height);
             Engine.Start(stub);
         }
+        // Uncapped: the window would otherwise wait for 60 fps and the figure would be the cap.
+        Application.targetFrameRate = headless ? 60 : 100000;
         Action step = window != null ? window.RunFrame : stub!.Step;
         WorldPreview.Register();
         SceneManager.LoadScene(WorldPreview.SceneName);
@@ -71,6 +73,11 @@ static class World
             $"alloc_bytes_per_frame={meter.AllocPerFrame:0} {(headless ? "headless" : "window")}");
         window?.Dispose();
         Engine.Reset(clearRegistries: true);
+        if (triangles[frames / 2] == 0)
+        {
+            Console.Error.WriteLine("world: nothing was drawn");
+            return 1;
+        }
         return 0;
     }
 }

@@ -12,6 +12,24 @@ public sealed partial class AppRun
     {
         FrameworkSettings.RemoteConfigUrl = options.RemoteConfigUrl;
         FrameworkSettings.AnalyticsUrl = options.AnalyticsUrl;
+        Network.ForcedOffline = options.Offline;
+        UrlOpener.Mode = options.UrlOpener;
+        CameraDevices.Source = options.Camera;
+        CameraDevices.TestPatternCount = options.TestPatternCameras;
+        var app = typeof(AppRun).Assembly;
+        Application.version = BuildVersion(app);
+        foreach (var m in app.GetCustomAttributes(typeof(System.Reflection.AssemblyMetadataAttribute), false))
+            if (m is System.Reflection.AssemblyMetadataAttribute { Key: "BundleIdentifier", Value: { Length: > 0 } id }) Application.identifier = id;
+    }
+
+    /// <summary>The version the build was given, without the source revision that may follow a '+'.</summary>
+    static string BuildVersion(System.Reflection.Assembly app)
+    {
+        var v = app.GetCustomAttributes(typeof(System.Reflection.AssemblyInformationalVersionAttribute), false)
+            .OfType<System.Reflection.AssemblyInformationalVersionAttribute>().FirstOrDefault()?.InformationalVersion;
+        if (string.IsNullOrEmpty(v)) return app.GetName().Version?.ToString(3) ?? Application.version;
+        int plus = v.IndexOf('+');
+        return plus >= 0 ? v[..plus] : v;
     }
 
     void ConfigureDriver(AutomationDriver d)
@@ -42,5 +60,12 @@ public sealed partial class AppRun
             return arr;
         };
         d.ScreenRect = ScreenRects.Of;
+        d.Opened = () =>
+        {
+            var arr = new JsonArray();
+            foreach (var u in UrlOpener.Opened)
+                arr.Add(new JsonObject { ["url"] = u.Url, ["accepted"] = u.Accepted, ["time"] = u.Time });
+            return arr;
+        };
     }
 }

@@ -6,16 +6,25 @@ namespace Lumentrack.App;
 
 public sealed partial class AppRun
 {
+    /// <summary>The app names its window; the engine's host has no name of its own.</summary>
+    public const string WindowTitle = "Lumentrack";
+
     int RunWindow()
     {
         // Without an X server raylib would end the process with a crash dump, so look first.
         if (!DisplayProbe.TryOpen(out var reason))
             throw new AppStartException($"no display found ({reason}); to play without a window, run with --headless", Launcher.ExitNoDisplay);
 
+        DesktopHost.WindowSystemFailed = reason =>
+        {
+            Console.Out.Flush();
+            Console.Error.WriteLine($"lumentrack: the window system refused the window ({reason}); to play without a window, run with --headless");
+            Environment.Exit(Launcher.ExitNoDisplay);
+        };
         DesktopHost host;
         try
         {
-            host = new DesktopHost(DisplayProbe.TryOpen, "Lumentrack", 1024, 768);
+            host = new DesktopHost(DisplayProbe.TryOpen, WindowTitle, 1024, 768);
         }
         catch (InvalidOperationException e)
         {
@@ -35,9 +44,11 @@ public sealed partial class AppRun
             if (options.ScreenshotPath is { } shotPath)
             {
                 int target = options.Frames!.Value;
+                // Cleared only by a written file: a run that ends before the frame fails as well.
+                shotError = $"the run ended before frame {target}; no screenshot was written to '{shotPath}'";
                 hook.AtEndOfFrame(target, () =>
                 {
-                    if (!host.SaveScreenshot(shotPath)) shotError = $"could not write the screenshot '{shotPath}'";
+                    shotError = host.SaveScreenshot(shotPath) ? null : $"could not write the screenshot '{shotPath}'";
                 });
             }
             try

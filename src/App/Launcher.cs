@@ -10,6 +10,10 @@ public static class Launcher
     public const int ExitUsage = 2;
     public const int ExitNoDisplay = 3;
     public const int ExitFailure = 1;
+    /// <summary>The data folder is a file or cannot be made or written.</summary>
+    public const int ExitDataFolder = 4;
+    /// <summary>Another instance owns the data folder.</summary>
+    public const int ExitDataFolderInUse = 5;
 
     public static int Main(string[] args)
     {
@@ -48,7 +52,7 @@ public sealed class AppStartException(string message, int exitCode) : Exception(
 }
 
 /// <summary>One run of the app on one host.</summary>
-public sealed partial class AppRun
+public sealed partial class AppRun : IDisposable
 {
     readonly Options options;
     AutomationServer? server;
@@ -66,6 +70,8 @@ public sealed partial class AppRun
             c.Cancel = true;
             Application.Quit();
         }
+        // The folder is claimed before anything opens or reads a file in it.
+        using var folder = ClaimDataFolder();
         if (options.Headless) return RunHeadless();
         return RunWindow();
     }
@@ -122,6 +128,9 @@ public sealed partial class AppRun
     void StopEngine()
     {
         Engine.Shutdown();
-        server?.Dispose();
+        Dispose();
     }
+
+    /// <summary>Closes the automation listener; the engine itself ends with the run.</summary>
+    public void Dispose() => server?.Dispose();
 }

@@ -12,6 +12,14 @@ public sealed class Options
     public string? AnalyticsUrl { get; private set; }
     public bool Verbose { get; private set; }
     public int? AutomationPort { get; private set; }
+    /// <summary>True with --network offline: the network check answers "no network".</summary>
+    public bool Offline { get; private set; }
+    public Ember.UrlOpenerMode UrlOpener { get; private set; } = Ember.UrlOpenerMode.System;
+    public Ember.CameraSource Camera { get; private set; } = Ember.CameraSource.System;
+    /// <summary>How many test-pattern cameras --camera test-pattern gives (test-pattern:2 for a back and a front one).</summary>
+    public int TestPatternCameras { get; private set; } = 1;
+    /// <summary>With --scene: the registered scene to open instead of the splash.</summary>
+    public string? SceneName { get; private set; }
 
     public const string Usage = """
         Lumentrack: a ghost train for small children.
@@ -28,6 +36,13 @@ public sealed class Options
           --analytics-url URL    also post analytics events to URL (they are always kept locally)
           --verbose              write the engine's log to standard error
           --automation PORT      serve the automation interface on 127.0.0.1:PORT (0 picks a free port)
+          --network MODE         auto (default: ask the system for a usable network interface) or offline
+          --url-opener MODE      system (default: the desktop's opener) or none (record addresses, open nothing)
+          --camera SOURCE        system (default: this machine's cameras, read with ffmpeg), none,
+                                 test-pattern (a built-in camera of moving colour bars and a clock)
+                                 or test-pattern:2 (two of them, a back and a front one)
+          --scene NAME           open the registered scene NAME straight away instead of the splash
+                                 (e.g. GhostPreview, GhostPreview1..4, WorldPreview)
 
         Without --remote-config or --analytics-url the app sends nothing anywhere.
         """;
@@ -62,6 +77,33 @@ public sealed class Options
                     if (!int.TryParse(Value(), out var p) || p < 0 || p > 65535) throw new OptionsException("--automation needs a port from 0 to 65535");
                     o.AutomationPort = p;
                     break;
+                case "--network":
+                    o.Offline = Value() switch
+                    {
+                        "offline" => true,
+                        "auto" => false,
+                        var v => throw new OptionsException($"--network needs auto or offline, not '{v}'"),
+                    };
+                    break;
+                case "--url-opener":
+                    o.UrlOpener = Value() switch
+                    {
+                        "system" => Ember.UrlOpenerMode.System,
+                        "none" => Ember.UrlOpenerMode.None,
+                        var v => throw new OptionsException($"--url-opener needs system or none, not '{v}'"),
+                    };
+                    break;
+                case "--camera":
+                    switch (Value())
+                    {
+                        case "system": o.Camera = Ember.CameraSource.System; break;
+                        case "none": o.Camera = Ember.CameraSource.None; break;
+                        case "test-pattern": o.Camera = Ember.CameraSource.TestPattern; o.TestPatternCameras = 1; break;
+                        case "test-pattern:2": o.Camera = Ember.CameraSource.TestPattern; o.TestPatternCameras = 2; break;
+                        case var v: throw new OptionsException($"--camera needs system, none, test-pattern or test-pattern:2, not '{v}'");
+                    }
+                    break;
+                case "--scene": o.SceneName = Value(); break;
                 default: throw new OptionsException($"unknown option '{a}'");
             }
         }

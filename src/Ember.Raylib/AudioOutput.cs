@@ -48,6 +48,7 @@ public sealed class AudioOutput : IDisposable
     {
         try
         {
+            RaylibLog.Install();
             Raylib_cs.Raylib.InitAudioDevice();
             if (!Raylib_cs.Raylib.IsAudioDeviceReady())
             {

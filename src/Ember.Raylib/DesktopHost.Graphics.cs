@@ -154,9 +154,9 @@ public sealed unsafe partial class DesktopHost : IGraphics
         state = State.None;
     }
 
-    public void SetLighting(in SceneLighting l)
+    public void SetLighting(in SceneLighting lighting)
     {
-        lighting = l;
+        this.lighting = lighting;
         uniformStamp++;
     }
 

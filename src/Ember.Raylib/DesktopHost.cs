@@ -17,11 +17,23 @@ public sealed unsafe partial class DesktopHost : IHost, IDisposable
 {
     static bool windowOpen;
 
+    /// <summary>
+    /// Called, with the window layer's reason, when the window system refuses the window after the display
+    /// check passed. raylib cannot go on from there, so this must end the process; the default says why on
+    /// standard error and exits with code 3.
+    /// </summary>
+    public static Action<string> WindowSystemFailed { get; set; } = reason =>
+    {
+        Console.Error.WriteLine($"cannot open a window: {reason}");
+        Environment.Exit(3);
+    };
+
     readonly Stopwatch clock = new();
     readonly RaylibInput input;
     readonly GpuResources resources = new();
     readonly Action<Texture> releaseHook;
     readonly Func<ScreenPixels?> captureProvider;
+    readonly Func<RenderTexture, ScreenPixels?> targetReader;
     readonly Func<string, int, IReadOnlyList<int>, Font> fontLoader;
     double lastFrameStart = -1;
     int appliedFps = -1;
@@ -29,16 +41,30 @@ public sealed unsafe partial class DesktopHost : IHost, IDisposable
     bool inFrame, frameDrawn, disposed;
 
     /// <param name="displayCheck">Asked before anything touches raylib; a false answer throws with its reason.</param>
-    public DesktopHost(DisplayCheck displayCheck, string title = "Lumentrack", int width = 1024, int height = 768, bool resizable = true)
+    public DesktopHost(DisplayCheck displayCheck, string title, int width = 1024, int height = 768, bool resizable = true)
     {
         ArgumentNullException.ThrowIfNull(displayCheck);
         if (!displayCheck(out var reason)) throw new InvalidOperationException($"cannot open a window: {reason}");
         if (windowOpen) throw new InvalidOperationException("a window is already open in this process");
 
+        RaylibLog.Install();
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         // No multisampling: software GL pays for it with half the frame rate.
         RL.SetConfigFlags(resizable ? ConfigFlags.ResizableWindow : 0);
-        RL.InitWindow(Math.Max(1, width), Math.Max(1, height), title);
+        // Held until raylib has its own connection: an X server left without clients (the check above has just
+        // gone) resets and refuses connections for a moment, and raylib's one attempt would then crash the process.
+        using (var held = DisplayProbe.Hold(out var holdReason) ?? throw new InvalidOperationException($"cannot open a window: {holdReason}"))
+        {
+            RaylibLog.WindowLayerFailed = WindowSystemFailed;
+            try
+            {
+                RL.InitWindow(Math.Max(1, width), Math.Max(1, height), title);
+            }
+            finally
+            {
+                RaylibLog.WindowLayerFailed = null;
+            }
+        }
         if (!RL.IsWindowReady()) throw new InvalidOperationException("raylib could not open a window");
         windowOpen = true;
         RL.SetExitKey(KeyboardKey.Null); // Escape is the back key, not a quit key
@@ -59,6 +85,7 @@ public sealed unsafe partial class DesktopHost : IHost, IDisposable
         input = new RaylibInput(this);
         releaseHook = resources.Release;
         captureProvider = Capture;
+        targetReader = ReadTarget;
         fontLoader = RaylibFonts.Load;
         InstallServices();
         ApplyTargetFps();
@@ -71,6 +98,7 @@ public sealed unsafe partial class DesktopHost : IHost, IDisposable
         if (disposed) return;
         Texture.ReleaseHook = releaseHook;
         ScreenCapture.Provider = captureProvider;
+        RenderTexture.Reader = targetReader;
         Font.Loader = fontLoader;
     }
 
@@ -102,30 +130,6 @@ public sealed unsafe partial class DesktopHost : IHost, IDisposable
         frameDrawn = true;
     }
 
-    /// <summary>Opens web and store addresses with the desktop's opener, the address as its one argument.</summary>
-    public void OpenUrl(string url)
-    {
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || !IsOpenable(uri))
-        {
-            Log.Warning($"refusing to open '{url}': only web and store addresses are opened");
-            return;
-        }
-        string opener = OperatingSystem.IsWindows() ? "explorer.exe" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
-        try
-        {
-            var psi = new ProcessStartInfo(opener) { UseShellExecute = false };
-            psi.ArgumentList.Add(uri.AbsoluteUri);
-            using var p = Process.Start(psi);
-        }
-        catch (Exception e)
-        {
-            Log.Warning($"could not open '{url}': {e.Message}");
-        }
-    }
-
-    internal static bool IsOpenable(Uri uri) =>
-        uri.Scheme is "http" or "https" or "market" or "itms-apps" or "itms-appss";
-
     // ---- the loop ----
 
     /// <summary>Runs frames until the window is closed, the app quits or <paramref name="keepGoing"/> says no; then shuts the engine down.</summary>
@@ -140,14 +144,20 @@ public sealed unsafe partial class DesktopHost : IHost, IDisposable
     /// <summary>One frame: the engine's step with the real time since the last frame, then the frame shown.</summary>
     public void RunFrame()
     {
-        if (disposed) throw new ObjectDisposedException(nameof(DesktopHost));
+        ObjectDisposedException.ThrowIf(disposed, this);
         if (Engine.Host != this) Engine.Start(this);
         ApplyTargetFps();
         double now = clock.Elapsed.TotalSeconds;
-        float dt = lastFrameStart < 0 ? 1f / Math.Max(1, appliedFps) : (float)(now - lastFrameStart);
+        float dt = FixedFrameTime ?? (lastFrameStart < 0 ? 1f / Math.Max(1, appliedFps) : (float)(now - lastFrameStart));
         lastFrameStart = now;
         Engine.Step(dt); // the engine presents the frame after its end-of-frame work
     }
+
+    /// <summary>
+    /// When set, the engine's clock moves by this much each frame whatever the real time took, so a run of
+    /// frames is the same workload on any machine (benchmarks).
+    /// </summary>
+    public float? FixedFrameTime { get; set; }
 
     public void RunFrames(int count)
     {
@@ -188,6 +198,27 @@ public sealed unsafe partial class DesktopHost : IHost, IDisposable
 
     ScreenPixels? cachedScreen;
     bool drawing;
+
+    /// <summary>The pixels last drawn into a render texture, rows from the bottom up; none before it was first drawn.</summary>
+    public ScreenPixels? ReadTarget(RenderTexture target)
+    {
+        if (disposed || target.BackendData is not GpuTexture { IsTarget: true } gt || gt.Target.Id == 0) return null;
+        Rlgl.DrawRenderBatchActive();
+        var image = RL.LoadImageFromTexture(gt.Target.Texture);
+        try
+        {
+            if (image.Format != PixelFormat.UncompressedR8G8B8A8) RL.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            int w = image.Width, h = image.Height;
+            var pixels = new Color32[w * h];
+            // A framebuffer's first row is the bottom of its picture, as the engine counts rows.
+            fixed (Color32* dst = pixels) Buffer.MemoryCopy(image.Data, dst, (long)w * h * 4, (long)w * h * 4);
+            return new ScreenPixels(w, h, pixels);
+        }
+        finally
+        {
+            RL.UnloadImage(image);
+        }
+    }
 
     /// <summary>
     /// The pixels of the frame (origin bottom-left). After this frame's drawing it is the frame itself, read
@@ -234,8 +265,16 @@ public sealed unsafe partial class DesktopHost : IHost, IDisposable
     {
         var shot = Capture();
         if (shot == null) return false;
-        string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        try
+        {
+            string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error($"could not write the screenshot '{path}': {e.Message}");
+            return false;
+        }
         int w = shot.Width, h = shot.Height;
         var image = new Image
         {
@@ -268,6 +307,7 @@ public sealed unsafe partial class DesktopHost : IHost, IDisposable
         RL.UnloadShader(unlit.Shader);
         if (Texture.ReleaseHook == releaseHook) Texture.ReleaseHook = null;
         if (ScreenCapture.Provider == captureProvider) ScreenCapture.Provider = null;
+        if (RenderTexture.Reader == targetReader) RenderTexture.Reader = null;
         if (Font.Loader == fontLoader) Font.Loader = null;
         disposed = true;
         RL.CloseWindow();

@@ -22,18 +22,32 @@ public static partial class DisplayProbe
             reason = "";
             return true;
         }
+        var held = Connect(displayName, out reason);
+        held?.Dispose();
+        return held != null;
+    }
 
+    /// <summary>
+    /// An open connection to the display the window will use, or null (with the reason). An X server resets
+    /// when its last client leaves and turns connections away while it does; holding one connection while
+    /// the window's own is made keeps a probe's goodbye from leaving the window nothing to connect to.
+    /// Elsewhere than on Linux it holds nothing.
+    /// </summary>
+    public static IDisposable? Hold(out string reason) =>
+        OperatingSystem.IsLinux() ? Connect(Environment.GetEnvironmentVariable("DISPLAY"), out reason) : Held.None(out reason);
+
+    static Held? Connect(string? displayName, out string reason)
+    {
         if (string.IsNullOrWhiteSpace(displayName))
         {
             reason = "DISPLAY is not set: there is no X server to open a window on (run under xvfb-run for a virtual screen)";
-            return false;
+            return null;
         }
-
         try
         {
-            // A busy X server can turn a connection away for a moment; ask again before giving up.
+            // A busy or resetting X server can turn a connection away for a moment; ask again before giving up.
             IntPtr display = IntPtr.Zero;
-            for (int attempt = 0; attempt < 4 && display == IntPtr.Zero; attempt++)
+            for (int attempt = 0; attempt < 6 && display == IntPtr.Zero; attempt++)
             {
                 if (attempt > 0) Thread.Sleep(150 * attempt);
                 display = XOpenDisplay(displayName);
@@ -41,21 +55,37 @@ public static partial class DisplayProbe
             if (display == IntPtr.Zero)
             {
                 reason = $"cannot open X display \"{displayName}\": no X server answers there, or it refused the connection";
-                return false;
+                return null;
             }
-            _ = XCloseDisplay(display);
             reason = "";
-            return true;
+            return new Held(display);
         }
         catch (DllNotFoundException)
         {
             reason = $"{X11} is not installed (Debian: libx11-6), so no window can be opened";
-            return false;
+            return null;
         }
         catch (EntryPointNotFoundException e)
         {
             reason = $"{X11} is unusable: {e.Message}";
-            return false;
+            return null;
+        }
+    }
+
+    sealed class Held(IntPtr display) : IDisposable
+    {
+        IntPtr display = display;
+
+        public static Held None(out string reason)
+        {
+            reason = "";
+            return new Held(IntPtr.Zero);
+        }
+
+        public void Dispose()
+        {
+            if (display != IntPtr.Zero) _ = XCloseDisplay(display);
+            display = IntPtr.Zero;
         }
     }
 

@@ -252,13 +252,78 @@ public sealed class PrefsTests : IDisposable
         "[1,2,3]",
         "{\"format\":\"ember-prefs\",\"version\":99,\"entries\":[]}",
         "{\"format\":\"something-else\",\"version\":1,\"entries\":[]}",
-        "{\"format\":\"ember-prefs\",\"version\":1,\"entries\":[{\"key\":\"a\",\"type\":\"int\",\"value\":\"1\"}]}",
-        "{\"format\":\"ember-prefs\",\"version\":1,\"entries\":[{\"key\":\"a\",\"type\":\"int\",\"value\":2147483648}]}",
-        "{\"format\":\"ember-prefs\",\"version\":1,\"entries\":[{\"key\":\"a\",\"type\":\"int\",\"value\":1.5}]}",
-        "{\"format\":\"ember-prefs\",\"version\":1,\"entries\":[{\"key\":\"a\",\"type\":\"float\",\"value\":1e999}]}",
-        "{\"format\":\"ember-prefs\",\"version\":1,\"entries\":[{\"key\":\"a\",\"type\":\"bool\",\"value\":true}]}",
-        "{\"format\":\"ember-prefs\",\"version\":1,\"entries\":[{\"key\":\"a\",\"type\":\"int\",\"value\":1},{\"key\":\"a\",\"type\":\"int\",\"value\":2}]}",
     };
+
+    // One bad entry among good ones: (the bad entry, the words that name it in the log line).
+    public static TheoryData<string, string> BadEntries => new()
+    {
+        { "{\"key\":\"a\",\"type\":\"int\",\"value\":\"1\"}", "'a' is not an int" },
+        { "{\"key\":\"a\",\"type\":\"int\",\"value\":2147483648}", "'a' is not an int" },
+        { "{\"key\":\"a\",\"type\":\"int\",\"value\":1.5}", "'a' is not an int" },
+        { "{\"key\":\"a\",\"type\":\"float\",\"value\":1e999}", "'a' is not a float" },
+        { "{\"key\":\"a\",\"type\":\"bool\",\"value\":true}", "'a' has an unknown type" },
+        { "{\"key\":\"good\",\"type\":\"int\",\"value\":2}", "'good' appears twice" },
+        { "[\"a\"]", "entry 1 is malformed" },
+        { "{\"key\":\"a\",\"type\":\"string\"}", "entry 1 is malformed" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadEntries))]
+    public void A_bad_entry_is_set_aside_and_every_other_entry_is_kept(string entry, string named)
+    {
+        Directory.CreateDirectory(dir);
+        var content = "{\"format\":\"ember-prefs\",\"version\":1,\"entries\":["
+            + "{\"key\":\"good\",\"type\":\"int\",\"value\":7}," + entry
+            + ",{\"key\":\"name\",\"type\":\"string\",\"value\":\"おばけ\"}]}";
+        var bytes = Encoding.UTF8.GetBytes(content);
+        File.WriteAllBytes(file, bytes);
+
+        Prefs.Open(file);
+        Assert.Equal(7, Prefs.GetInt("good"));
+        Assert.Equal("おばけ", Prefs.GetString("name"));
+        Assert.False(Prefs.HasKey("a"));
+        var copy = Assert.Single(Directory.GetFiles(dir, "prefs.json.corrupt-*"));
+        Assert.Equal(bytes, File.ReadAllBytes(copy));
+        var line = Assert.Single(log);
+        Assert.Contains(named, line);
+        Assert.Contains(copy, line);
+
+        // The next save writes the entries that read, and they load without a word.
+        Assert.True(Prefs.IsDirty);
+        Assert.True(Prefs.Save());
+        Reopen();
+        Assert.Equal(new[] { "good", "name" }, Prefs.GetKeys());
+        Assert.Single(log);
+    }
+
+    [Fact]
+    public void A_store_saved_with_a_byte_order_mark_loads_whole()
+    {
+        Prefs.Open(file);
+        Prefs.SetInt("Lumentrack.Utility.CharacterData.Yok_m_01.State", 2);
+        Prefs.SetString("UUID", "abc");
+        Assert.True(Prefs.Save());
+        Prefs.Abandon();
+        File.WriteAllBytes(file, [0xEF, 0xBB, 0xBF, .. File.ReadAllBytes(file)]);
+
+        Prefs.Open(file);
+        Assert.Equal(2, Prefs.GetInt("Lumentrack.Utility.CharacterData.Yok_m_01.State"));
+        Assert.Equal("abc", Prefs.GetString("UUID"));
+        Assert.Empty(log);
+        Assert.Empty(Directory.GetFiles(dir, "prefs.json.corrupt-*"));
+    }
+
+    [SkippableFact]
+    public void A_save_syncs_the_folder_after_the_rename()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux() || OperatingSystem.IsMacOS(), "only POSIX systems sync a folder");
+        var steps = new List<string>();
+        Prefs.SaveHook = s => steps.Add(s.ToString());
+        Prefs.Open(file);
+        Prefs.SetInt("a", 1);
+        Assert.True(Prefs.Save());
+        Assert.Equal(new[] { "TempCreated", "TempHalfWritten", "TempFlushed", "Replaced", "FolderSynced" }, steps);
+    }
 
     [Theory]
     [MemberData(nameof(CorruptStores))]

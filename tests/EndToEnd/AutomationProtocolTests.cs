@@ -19,9 +19,12 @@ public sealed class AutomationProtocolTests : IDisposable
 
     public sealed class Counter : Behaviour
     {
+        public static Counter? Last { get; set; }
+        public static Counter? Never { get; set; }
         public int Taps;
         public System.Numerics.Vector3 Offset;
         public Color Tint = Color.White;
+        public Counter? Next;
         public int Add(int a, int b = 1) => Taps += a + b;
         public void Fail() => throw new InvalidOperationException("on purpose");
         protected override void Update() { if (Input.GetMouseButtonDown(0)) Taps++; }
@@ -42,7 +45,7 @@ public sealed class AutomationProtocolTests : IDisposable
         {
             Engine.Start(host);
             SceneManager.CreateScene("Test");
-            new GameObject("root").AddComponent<Counter>();
+            Counter.Last = new GameObject("root").AddComponent<Counter>();
             ready.Set();
             driver.RunHeadless(host.Step, stop.Token);
         })
@@ -72,6 +75,14 @@ public sealed class AutomationProtocolTests : IDisposable
     [InlineData("{\"id\": 4, \"cmd\": \"get\", \"path\": \"root\", \"component\": \"Lumentrack.EndToEnd.AutomationProtocolTests+Counter\", \"member\": \"Nope\"}", "no public member 'Nope'")]
     [InlineData("{\"id\": 5, \"cmd\": \"call\", \"path\": \"root\", \"component\": \"Lumentrack.EndToEnd.AutomationProtocolTests+Counter\", \"member\": \"Fail\"}", "on purpose")]
     [InlineData("{\"id\": 6, \"cmd\": \"step\", \"frames\": -2}", "whole number")]
+    [InlineData("{\"id\": 7, \"cmd\": \"key\", \"key\": \"-1\"}", "unknown key '-1'")]
+    [InlineData("{\"id\": 8, \"cmd\": \"key\", \"key\": \"63\"}", "unknown key '63'")]
+    [InlineData("{\"id\": 9, \"cmd\": \"get\", \"path\": \"root\", \"component\": \"Lumentrack.EndToEnd.AutomationProtocolTests+Counter\", \"member\": \"Next.Taps\"}", "'Next' is null")]
+    [InlineData("{\"id\": 10, \"cmd\": \"tap\", \"x\": 1e309, \"y\": 5}", "\"x\" is out of range")]
+    [InlineData("{\"id\": 11, \"cmd\": \"set\", \"path\": \"root\", \"component\": \"Lumentrack.EndToEnd.AutomationProtocolTests+Counter\", \"member\": \"Taps\", \"value\": 1e309}", "out of range")]
+    [InlineData("{\"id\": 12, \"cmd\": \"step\", \"frames\": 1e309}", "out of range")]
+    [InlineData("{\"id\": 13, \"cmd\": \"call\", \"type\": \"Lumentrack.EndToEnd.AutomationProtocolTests+Counter\", \"member\": \"Never.Add\", \"args\": [1]}", "'Never' is null")]
+    [InlineData("{\"id\": 14, \"cmd\": \"call\", \"type\": \"Lumentrack.EndToEnd.AutomationProtocolTests+Counter\", \"member\": \"Last.Nope\"}", "no public method 'Nope'")]
     public void Bad_requests_get_an_error_and_the_connection_keeps_serving(string line, string expected)
     {
         var a = Send(line);
@@ -118,6 +129,9 @@ public sealed class AutomationProtocolTests : IDisposable
         Assert.True(Send("{\"id\": 6, \"cmd\": \"tap\", \"x\": 10, \"y\": 20}")["ok"]!.GetValue<bool>());
         var taps = Send($"{{\"id\": 7, \"cmd\": \"get\", \"path\": \"root\", \"component\": \"{c}\", \"member\": \"Taps\"}}");
         Assert.Equal(12, taps["result"]!.GetValue<int>());
+        // A dotted path leads to the object the method is called on, as it leads get and set to their member.
+        var viaPath = Send($"{{\"id\": 10, \"cmd\": \"call\", \"type\": \"{c}\", \"member\": \"Last.Add\", \"args\": [2, 3]}}");
+        Assert.Equal(17, viaPath["result"]!.GetValue<int>());
         var pos = Send("{\"id\": 8, \"cmd\": \"get\", \"type\": \"Ember.Input\", \"member\": \"mousePosition\"}");
         Assert.Equal("[10,20]", pos["result"]!.ToJsonString());
         var found = Send($"{{\"id\": 9, \"cmd\": \"find\", \"component\": \"{c}\"}}");

@@ -14,6 +14,7 @@ public abstract class LumenTest : IDisposable
         Engine.Reset(clearRegistries: true);
         Log.Sink = (_, _) => { };
         Prefs.DeleteAll();
+        Wicket.Native.Permission.ResetForTests();
         savedDataPath = Application.persistentDataPath;
         DataPath = Path.Combine(Path.GetTempPath(), "lumentrack-tests", Guid.NewGuid().ToString("N"));
         Application.persistentDataPath = DataPath;

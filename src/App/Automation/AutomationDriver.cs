@@ -30,6 +30,8 @@ public sealed class AutomationDriver
     public Func<JsonNode?> Prefs { get; set; } = () => new JsonObject();
     /// <summary>The analytics events recorded so far.</summary>
     public Func<JsonNode?> Events { get; set; } = () => new JsonArray();
+    /// <summary>The addresses handed to the URL opener in this run.</summary>
+    public Func<JsonNode?> Opened { get; set; } = () => new JsonArray();
     /// <summary>Asks the window for the next drawn frame as PNG; the returned poll says when it is written (null message) or failed.</summary>
     public Func<string, Func<(bool done, string? error)>>? Screenshot { get; set; }
     /// <summary>True once a quit was asked for.</summary>
@@ -57,7 +59,15 @@ public sealed class AutomationDriver
     {
         while (!QuitRequested && !Application.QuitRequested && !cancel.IsCancellationRequested)
         {
-            if (!server.Inbox.TryTake(out var req, 100)) continue;
+            PendingRequest req;
+            try
+            {
+                if (!server.Inbox.TryTake(out req!, 100, cancel)) continue;
+            }
+            catch (OperationCanceledException)
+            {
+                break;
+            }
             var plan = Begin(req);
             if (plan == null) continue;
             while (Advance(plan, req)) stepFrame();
@@ -141,13 +151,14 @@ public sealed class AutomationDriver
                 {
                     var (target, type) = Address(r);
                     var args = r["args"] as JsonArray ?? new JsonArray();
-                    return Protocol.ToJson(Protocol.Call(target, type, Str(r, "member"), args));
+                    return Protocol.ToJson(Protocol.CallPath(target, type, Str(r, "member"), args));
                 }
             case "press": input.Press(Point(r)); return true;
             case "release": input.Release(Point(r)); return true;
             case "move": input.Move(Point(r)); return true;
             case "prefs": return Prefs();
             case "events": return Events();
+            case "opened": return Opened();
             case "time":
                 return new JsonObject
                 {
@@ -175,7 +186,7 @@ public sealed class AutomationDriver
             case "key":
                 {
                     var name = Str(r, "key");
-                    if (!Enum.TryParse<Key>(name, true, out var k) || k == Key.None) throw new AutomationException($"unknown key '{name}'");
+                    if (!Protocol.TryEnumName(name, out Key k) || k == Key.None) throw new AutomationException($"unknown key '{name}'");
                     return KeyPress(k, Int(r, "frames", 1, 1, 100_000), answer);
                 }
             case "screenshot":
@@ -240,7 +251,7 @@ public sealed class AutomationDriver
 
     // ---- find and addressing ----
 
-    JsonNode Find(JsonObject r)
+    JsonArray Find(JsonObject r)
     {
         string? name = OptStr(r, "name"), path = OptStr(r, "path"), component = OptStr(r, "component");
         Type? ctype = null;
@@ -321,7 +332,7 @@ public sealed class AutomationDriver
 
     static Vector2 Vec(JsonNode? n, string what)
     {
-        if (n is JsonArray { Count: 2 } a) return new Vector2(a[0]!.GetValue<float>(), a[1]!.GetValue<float>());
+        if (n is JsonArray { Count: 2 } a) return new Vector2(Number(a[0], what), Number(a[1], what));
         if (n is JsonObject o) return new Vector2(Float(o, "x"), Float(o, "y"));
         throw new AutomationException($"\"{what}\" must be [x, y]");
     }
@@ -336,9 +347,12 @@ public sealed class AutomationDriver
         throw new AutomationException($"\"{key}\" must be a string");
     }
 
-    static float Float(JsonObject r, string key)
+    static float Float(JsonObject r, string key) => Number(r[key], key);
+
+    static float Number(JsonNode? n, string key)
     {
-        if (r[key] is JsonValue v && v.TryGetValue<double>(out var d) && double.IsFinite(d)) return (float)d;
+        if (n is JsonValue v && v.TryGetValue<double>(out var d) && double.IsFinite(d) && Math.Abs(d) <= float.MaxValue) return (float)d;
+        if (Protocol.IsJsonNumber(n)) throw new AutomationException($"\"{key}\" is out of range");
         throw new AutomationException($"\"{key}\" must be a number");
     }
 
@@ -347,6 +361,8 @@ public sealed class AutomationDriver
         var n = r[key];
         if (n == null) return dflt;
         if (n is JsonValue v && v.TryGetValue<double>(out var d) && d == Math.Floor(d) && d >= min && d <= max) return (int)d;
+        if (Protocol.IsJsonNumber(n) && !(n is JsonValue w && w.TryGetValue<double>(out var e) && e != Math.Floor(e)))
+            throw new AutomationException($"\"{key}\" is out of range: it must be a whole number from {min} to {max}");
         throw new AutomationException($"\"{key}\" must be a whole number from {min} to {max}");
     }
 }

@@ -26,7 +26,7 @@ public sealed class InjectedInput(IInputSource? real) : IInputSource
 
     public float Wheel => real?.Wheel ?? 0f;
 
-    public bool IsPointerDown(int b) => (b == 0 && button) || (real?.IsPointerDown(b) ?? false);
+    public bool IsPointerDown(int button) => (button == 0 && this.button) || (real?.IsPointerDown(button) ?? false);
 
     public bool IsKeyDown(Key key) => keys.Contains(key) || (real?.IsKeyDown(key) ?? false);
 

@@ -73,9 +73,13 @@ public static class Protocol
             if (t == typeof(bool)) return node.GetValue<bool>();
             if (t.IsEnum)
             {
-                if (node.GetValueKind() == JsonValueKind.Number) return Enum.ToObject(t, node.GetValue<long>());
+                if (node.GetValueKind() == JsonValueKind.Number)
+                {
+                    var n = Enum.ToObject(t, node.GetValue<long>());
+                    return Enum.IsDefined(t, n) ? n : throw new AutomationException($"{node.ToJsonString()} is not a value of {t.Name}");
+                }
                 var name = node.GetValue<string>();
-                return Enum.TryParse(t, name, ignoreCase: true, out var ev) ? ev : throw new AutomationException($"'{name}' is not a value of {t.Name}");
+                return TryEnumName(t, name, out var ev) ? ev! : throw new AutomationException($"'{name}' is not a value of {t.Name}");
             }
             if (t.IsPrimitive || t == typeof(decimal))
                 return Convert.ChangeType(node.GetValue<double>(), t, CultureInfo.InvariantCulture);
@@ -95,10 +99,35 @@ public static class Protocol
         }
         catch (Exception e) when (e is InvalidOperationException or FormatException or OverflowException or InvalidCastException)
         {
+            if ((t.IsPrimitive || t == typeof(decimal)) && IsJsonNumber(node))
+                throw new AutomationException($"{node.ToJsonString()} is out of range for {t.Name}");
             throw new AutomationException($"{node.ToJsonString()} is not a {t.Name}");
         }
         throw new AutomationException($"values of type {t.Name} cannot be given");
     }
+
+    /// <summary>An enumeration value by its name only: "63" or "-1" would otherwise parse as numbers.</summary>
+    public static bool TryEnumName<T>(string name, out T value) where T : struct, Enum
+    {
+        var ok = TryEnumName(typeof(T), name, out var v);
+        value = ok ? (T)v! : default;
+        return ok;
+    }
+
+    static bool TryEnumName(Type t, string name, out object? value)
+    {
+        foreach (var n in Enum.GetNames(t))
+            if (string.Equals(n, name, StringComparison.OrdinalIgnoreCase))
+            {
+                value = Enum.Parse(t, n);
+                return true;
+            }
+        value = null;
+        return false;
+    }
+
+    /// <summary>True for a JSON number, whether or not it fits a double (1e309 does not).</summary>
+    public static bool IsJsonNumber(JsonNode? n) => n is JsonValue v && v.GetValueKind() == JsonValueKind.Number;
 
     static float[] Floats(JsonNode node, int min, int max = -1)
     {
@@ -117,9 +146,12 @@ public static class Protocol
     {
         object? cur = target;
         var curType = type;
+        string? previous = null;
         foreach (var seg in path.Split('.'))
         {
+            if (previous != null && cur == null) throw new AutomationException($"'{previous}' is null");
             (cur, curType) = GetMember(cur, curType, seg);
+            previous = seg;
         }
         return cur;
     }
@@ -189,6 +221,16 @@ public static class Protocol
 
     static FieldInfo? Field(Type t, string name, BindingFlags flags) =>
         t.GetField(name, flags) ?? t.GetField(name, flags | BindingFlags.IgnoreCase);
+
+    /// <summary>Calls the method at the end of a dotted path: the members before it lead to the object it is called on.</summary>
+    public static object? CallPath(object? target, Type type, string path, JsonArray args)
+    {
+        int dot = path.LastIndexOf('.');
+        if (dot < 0) return Call(target, type, path, args);
+        var owner = GetPath(target, type, path[..dot]);
+        if (owner == null) throw new AutomationException($"'{path[..dot]}' is null");
+        return Call(owner, owner.GetType(), path[(dot + 1)..], args);
+    }
 
     public static object? Call(object? target, Type type, string name, JsonArray args)
     {

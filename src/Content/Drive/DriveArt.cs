@@ -45,8 +45,6 @@ public static class DriveArt
     public static Sprite BackArrow() => Cached("BackArrow", PaintBackArrow);
     public static Sprite ResultCard() => Cached("ResultCard", PaintResultCard);
     public static Sprite ResultClose() => Cached("ResultClose", PaintResultClose);
-    public static Sprite GhostToken(bool caught, int index) =>
-        Cached($"GhostToken{index}{(caught ? "" : "Dim")}", () => PaintGhostToken(caught, index));
 
     // ---- the lever ----
 
@@ -354,48 +352,6 @@ public static class DriveArt
         p.Polygon(new[] { c + new Vector2(-34, 0), c + new Vector2(2, 32), c + new Vector2(2, -32) }, Color.White);
         p.RoundRect(new Rect(c.X - 2, c.Y - 12, 38, 24), 8, Color.White);
         return p.ToSprite("BackArrow");
-    }
-
-    /// <summary>A soft glowing colour round the colour wheel.</summary>
-    static Color Pastel(float hue)
-    {
-        float h = hue * 6f;
-        float x = 1f - MathF.Abs(h % 2f - 1f);
-        var (r, g, b) = (int)h switch
-        {
-            0 => (1f, x, 0f),
-            1 => (x, 1f, 0f),
-            2 => (0f, 1f, x),
-            3 => (0f, x, 1f),
-            4 => (x, 0f, 1f),
-            _ => (1f, 0f, x),
-        };
-        return new Color(0.62f + r * 0.38f, 0.62f + g * 0.38f, 0.62f + b * 0.38f);
-    }
-
-    /// <summary>A ghost token of the gallery stand-in: lit for a caught ghost, a dim shape with a question mark otherwise.</summary>
-    static Sprite PaintGhostToken(bool caught, int index)
-    {
-        const int s = 96;
-        var p = new Painter(s, s);
-        var c = new Vector2(s / 2f, s / 2f + 4);
-        var body = caught ? Pastel(index / 20f) : Color.FromHex("#3A3F66");
-        if (caught) p.Glow(c, 46, body, 0.6f);
-        p.Circle(c + new Vector2(0, 8), 26, body);
-        p.RoundRect(new Rect(c.X - 26, c.Y - 24, 52, 34), 6, body);
-        for (int i = 0; i < 3; i++) p.Circle(new Vector2(c.X - 17 + i * 17, c.Y - 24), 8.5f, body);
-        if (caught)
-        {
-            p.Circle(c + new Vector2(-9, 12), 4.5f, Ink);
-            p.Circle(c + new Vector2(9, 12), 4.5f, Ink);
-        }
-        else
-        {
-            p.Ring(c + new Vector2(0, 16), 9, 5, Color.FromHex("#8A93C8"));
-            p.Circle(c + new Vector2(0, -6), 3.5f, Color.FromHex("#8A93C8"));
-            p.RoundRect(new Rect(c.X - 2.5f, c.Y - 1, 5, 8), 2, Color.FromHex("#8A93C8"));
-        }
-        return p.ToSprite($"GhostToken{index}{(caught ? "" : "Dim")}");
     }
 
     // ---- the catch result ----

@@ -34,6 +34,7 @@ public static class DrivePanel
         public DragImage AngleArea = null!;
         public Attention Mark = null!;
         public Shake Shake = null!;
+        public KeyControl Keys = null!;
         public Result Result = null!;
         public Button ResultClose = null!;
         public RectTransform BottomBar = null!, TopBar = null!;
@@ -87,6 +88,12 @@ public static class DrivePanel
         main.result = parts.Result;
         main.canvasGroup = group;
         parts.Main = main;
+
+        var keys = canvasGo.AddComponent<KeyControl>();
+        keys.accel = parts.Accel;
+        keys.horn = parts.Horn;
+        keys.cameraButton = parts.CameraState.GetComponent<Button>();
+        parts.Keys = keys;
         return parts;
     }
 

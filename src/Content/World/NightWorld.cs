@@ -38,6 +38,7 @@ public static partial class NightWorld
     public const string MountainName = "Mountain";
     public const string CaveStartName = "CaveStart";
     public const string CaveEndName = "CaveEnd";
+    public const string TunnelName = "TunnelShape";
     public const string StartPointName = "StartPoint";
     public const string FieldPointsName = "FieldPoints";
     public const string StagingPlaceName = "StagingPlace";

@@ -7,6 +7,7 @@ public enum WrapMode
     Default = 0,
     /// <summary>Play to the end and stop (a player); hold the end value (a curve).</summary>
     Once = 1,
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1069", Justification = "Once and Clamp are one mode under both of its names")]
     Clamp = 1,
     Loop = 2,
     PingPong = 4,

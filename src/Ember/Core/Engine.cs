@@ -14,8 +14,6 @@ public interface IHost
     void Draw();
     /// <summary>Shows what was drawn; called after the end-of-frame routines, so they can still read the frame.</summary>
     void Present();
-    /// <summary>Opens an address with the system's opener; the host decides what it accepts.</summary>
-    void OpenUrl(string url);
 }
 
 /// <summary>The points of a frame at which engine systems (physics, UI events, tweens, audio) run.</summary>
@@ -155,6 +153,10 @@ public static class Engine
         Input.Reset();
         Screen.Reset();
         Application.Reset();
+        UrlOpener.Reset();
+        Network.Reset();
+        SystemLanguages.Override = null;
+        CameraDevices.Reset();
         if (clearRegistries)
         {
             SceneManager.ClearRegistry();
@@ -201,13 +203,11 @@ public sealed class HeadlessHost : IHost
     /// <summary>The input the engine reads: the scripted input unless another source is set.</summary>
     public IInputSource? Input => InputSource ?? ScriptedInput;
     public IInputSource? InputSource { get; set; }
-    public List<string> OpenedUrls { get; } = new();
     /// <summary>Called in place of drawing, for hosts that render offscreen.</summary>
     public Action? OnDraw { get; set; }
 
     public void Draw() => OnDraw?.Invoke();
     public void Present() { }
-    public void OpenUrl(string url) => OpenedUrls.Add(url);
 
     /// <summary>Runs one frame of the fixed frame time.</summary>
     public void Step()

@@ -61,8 +61,14 @@ public static class Application
 
     public static bool QuitRequested { get; internal set; }
 
-    /// <summary>Opens an address with the system's opener (the host decides what it accepts).</summary>
-    public static void OpenURL(string url) => Engine.Host?.OpenUrl(url);
+    /// <summary>The language the user's system is set to.</summary>
+    public static SystemLanguage systemLanguage => SystemLanguages.Current;
+
+    /// <summary>Whether the internet may be reachable (see <see cref="Network"/>).</summary>
+    public static NetworkReachability internetReachability => Network.Reachability;
+
+    /// <summary>Opens a web or store address with the system's opener; every address is recorded (see <see cref="UrlOpener"/>).</summary>
+    public static void OpenURL(string url) => UrlOpener.Open(url);
 
     internal static void RaiseQuitting() => quitting?.Invoke();
 

@@ -43,6 +43,7 @@ public static class Prefs
         TempHalfWritten,
         TempFlushed,
         Replaced,
+        FolderSynced,
     }
 
     struct Value
@@ -78,8 +79,9 @@ public static class Prefs
 
     /// <summary>
     /// Binds the store to a file and loads it, replacing whatever is in memory. A store bound before is saved and
-    /// closed first. A file that cannot be read is moved aside and the store starts empty; a temporary file left by
-    /// a save that never finished is deleted.
+    /// closed first. A file that cannot be read at all is moved aside and the store starts empty; entries that do not
+    /// read are skipped (a copy of the file is kept beside it); a temporary file left by a save that never finished
+    /// is deleted.
     /// </summary>
     public static void Open(string filePath)
     {
@@ -145,6 +147,8 @@ public static class Prefs
                 SaveHook?.Invoke(SaveStep.TempFlushed);
                 File.Move(temp, path, overwrite: true);
                 SaveHook?.Invoke(SaveStep.Replaced);
+                // Until the folder is synced, a power cut can bring back the store before this save.
+                if (FolderSync.Sync(Path.GetDirectoryName(path)!)) SaveHook?.Invoke(SaveStep.FolderSynced);
                 dirty = false;
                 return true;
             }
@@ -297,24 +301,37 @@ public static class Prefs
     static void Load(string full)
     {
         string? problem;
+        var bad = new List<string>();
         try
         {
-            problem = Parse(File.ReadAllBytes(full), values);
+            problem = Parse(File.ReadAllBytes(full), values, bad);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             problem = e.Message;
         }
-        if (problem == null) return;
+        if (problem == null && bad.Count == 0) return;
+
+        if (problem == null)
+        {
+            // Keep what reads; a copy of the file keeps the rest for a look, and the next save drops them.
+            var copy = SetAside(full, keep: true, out var copyError);
+            dirty = true;
+            var names = string.Join("; ", bad);
+            Log(copy != null
+                ? $"Prefs: store '{full}': set aside {bad.Count} entr{(bad.Count == 1 ? "y" : "ies")} that do not read ({names}) and kept the other {values.Count}; the file as it was is at '{copy}'"
+                : $"Prefs: store '{full}': set aside {bad.Count} entr{(bad.Count == 1 ? "y" : "ies")} that do not read ({names}) and kept the other {values.Count}; no copy could be made ({copyError})");
+            return;
+        }
 
         values.Clear();
-        var aside = SetAside(full, out var moveError);
+        var aside = SetAside(full, keep: false, out var moveError);
         Log(aside != null
             ? $"Prefs: store '{full}' is unreadable ({problem}); moved it to '{aside}' and started with defaults"
             : $"Prefs: store '{full}' is unreadable ({problem}) and could not be moved aside ({moveError}); started with defaults");
     }
 
-    static string? SetAside(string full, out string? error)
+    static string? SetAside(string full, bool keep, out string? error)
     {
         error = null;
         var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
@@ -323,7 +340,8 @@ public static class Prefs
             target = full + CorruptInfix + stamp + "-" + i.ToString(CultureInfo.InvariantCulture);
         try
         {
-            File.Move(full, target);
+            if (keep) File.Copy(full, target);
+            else File.Move(full, target);
             return target;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -380,13 +398,21 @@ public static class Prefs
         return ms.ToArray();
     }
 
-    /// <summary>Fills <paramref name="into"/> from a stored file; returns what is wrong with it, or null.</summary>
-    static string? Parse(byte[] bytes, Dictionary<string, Value> into)
+    static readonly byte[] Utf8Bom = [0xEF, 0xBB, 0xBF];
+
+    /// <summary>
+    /// Fills <paramref name="into"/> from a stored file. Returns what makes the whole file unreadable, or null;
+    /// entries that do not read are skipped and described in <paramref name="bad"/>.
+    /// </summary>
+    static string? Parse(byte[] bytes, Dictionary<string, Value> into, List<string> bad)
     {
+        // A text editor may have saved it with a byte-order mark.
+        var json = bytes.AsMemory();
+        if (json.Span.StartsWith(Utf8Bom)) json = json[Utf8Bom.Length..];
         JsonDocument doc;
         try
         {
-            doc = JsonDocument.Parse(bytes);
+            doc = JsonDocument.Parse(json);
         }
         catch (JsonException e)
         {
@@ -408,36 +434,42 @@ public static class Prefs
             int index = 0;
             foreach (var e in entries.EnumerateArray())
             {
-                if (e.ValueKind != JsonValueKind.Object
-                    || !e.TryGetProperty("key", out var k) || k.ValueKind != JsonValueKind.String
-                    || !e.TryGetProperty("type", out var t) || t.ValueKind != JsonValueKind.String
-                    || !e.TryGetProperty("value", out var val))
-                    return $"entry {index} is malformed";
-                var key = k.GetString()!;
-                Value v;
-                switch (t.GetString())
-                {
-                    case "int":
-                        if (val.ValueKind != JsonValueKind.Number || !val.TryGetInt32(out var i))
-                            return $"entry '{key}' is not an int";
-                        v = new Value { Type = PrefType.Int, Int = i };
-                        break;
-                    case "float":
-                        if (!TryReadFloat(val, out var f)) return $"entry '{key}' is not a float";
-                        v = new Value { Type = PrefType.Float, Float = f };
-                        break;
-                    case "string":
-                        if (val.ValueKind != JsonValueKind.String) return $"entry '{key}' is not a string";
-                        v = new Value { Type = PrefType.String, Str = val.GetString()! };
-                        break;
-                    default:
-                        return $"entry '{key}' has an unknown type";
-                }
-                if (!into.TryAdd(key, v)) return $"key '{key}' appears twice";
-                index++;
+                var problem = ParseEntry(e, index++, into);
+                if (problem != null) bad.Add(problem);
             }
             return null;
         }
+    }
+
+    static string? ParseEntry(JsonElement e, int index, Dictionary<string, Value> into)
+    {
+        if (e.ValueKind != JsonValueKind.Object
+            || !e.TryGetProperty("key", out var k) || k.ValueKind != JsonValueKind.String
+            || !e.TryGetProperty("type", out var t) || t.ValueKind != JsonValueKind.String
+            || !e.TryGetProperty("value", out var val))
+            return $"entry {index} is malformed";
+        var key = k.GetString()!;
+        Value v;
+        switch (t.GetString())
+        {
+            case "int":
+                if (val.ValueKind != JsonValueKind.Number || !val.TryGetInt32(out var i))
+                    return $"'{key}' is not an int";
+                v = new Value { Type = PrefType.Int, Int = i };
+                break;
+            case "float":
+                if (!TryReadFloat(val, out var f)) return $"'{key}' is not a float";
+                v = new Value { Type = PrefType.Float, Float = f };
+                break;
+            case "string":
+                if (val.ValueKind != JsonValueKind.String) return $"'{key}' is not a string";
+                v = new Value { Type = PrefType.String, Str = val.GetString()! };
+                break;
+            default:
+                return $"'{key}' has an unknown type";
+        }
+        // The first of two entries with one key is the one kept.
+        return into.TryAdd(key, v) ? null : $"'{key}' appears twice";
     }
 
     static bool TryReadFloat(JsonElement e, out float f)

@@ -41,6 +41,9 @@ public abstract class DownloadHandler : IDisposable
 
     // ---- the worker's side ----
 
+    /// <summary>The response's status code, on the transfer worker, before its body.</summary>
+    protected internal virtual void ReceiveStatus(long code) { }
+
     /// <summary>The body is about to arrive; the length is -1 when the server did not say.</summary>
     protected internal virtual void ReceiveContentLength(long length) { }
 
@@ -75,6 +78,7 @@ public abstract class DownloadHandler : IDisposable
         IsDisposed = true;
         published = null;
         decodedText = null;
+        GC.SuppressFinalize(this);
     }
 }
 

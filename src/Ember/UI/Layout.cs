@@ -225,37 +225,37 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
         if (expand) flexible = MathF.Max(flexible, 1f);
     }
 
-    protected override void CalculateLayoutInput(int axis, out float totalMin, out float totalPreferred, out float totalFlexible)
+    protected override void CalculateLayoutInput(int axis, out float min, out float preferred, out float flexible)
     {
         float pad = axis == 0 ? padding.horizontal : padding.vertical;
         bool along = IsVertical ? axis == 1 : axis == 0;
-        totalMin = pad; totalPreferred = pad; totalFlexible = 0f;
+        min = pad; preferred = pad; flexible = 0f;
         int n = ChildCount;
         float maxMin = 0, maxPref = 0, maxFlex = 0;
         for (int i = 0; i < n; i++)
         {
-            ChildSizes(LayoutChild(i)!, axis, out float min, out float pref, out float flex);
+            ChildSizes(LayoutChild(i)!, axis, out float childMin, out float childPref, out float childFlex);
             if (along)
             {
                 float gap = i > 0 ? m_Spacing : 0f;
-                totalMin += min + gap;
-                totalPreferred += pref + gap;
-                totalFlexible += flex;
+                min += childMin + gap;
+                preferred += childPref + gap;
+                flexible += childFlex;
             }
             else
             {
-                maxMin = MathF.Max(maxMin, min);
-                maxPref = MathF.Max(maxPref, pref);
-                maxFlex = MathF.Max(maxFlex, flex);
+                maxMin = MathF.Max(maxMin, childMin);
+                maxPref = MathF.Max(maxPref, childPref);
+                maxFlex = MathF.Max(maxFlex, childFlex);
             }
         }
         if (!along)
         {
-            totalMin = pad + maxMin;
-            totalPreferred = pad + maxPref;
-            totalFlexible = maxFlex;
+            min = pad + maxMin;
+            preferred = pad + maxPref;
+            flexible = maxFlex;
         }
-        totalPreferred = MathF.Max(totalMin, totalPreferred);
+        preferred = MathF.Max(min, preferred);
     }
 
     protected override void SetChildrenAlongAxis(int axis)

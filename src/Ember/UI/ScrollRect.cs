@@ -91,11 +91,11 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
         SetContentAnchoredPosition(position);
     }
 
-    public virtual void OnScroll(PointerEventData data)
+    public virtual void OnScroll(PointerEventData eventData)
     {
         if (!isActiveAndEnabled || m_Content == null) return;
         UpdateBounds();
-        var delta = data.scrollDelta;
+        var delta = eventData.scrollDelta;
         delta.Y *= -1f; // the wheel turned away from the user shows what lies above
         if (m_Vertical && !m_Horizontal)
         {

@@ -139,7 +139,9 @@ public class LifecycleTests : EngineTest
         public List<Transform> Points = new();
         [SerializeField] int hidden = 1;
         public int Hidden { get => hidden; set => hidden = value; }
-        public int Runtime = 0;
+#pragma warning disable CS0649 // never written: the test shows it stays at its default
+        public int Runtime;
+#pragma warning restore CS0649
     }
 
     [Fact]

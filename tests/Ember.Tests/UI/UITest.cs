@@ -111,17 +111,17 @@ public sealed class Recorder : Behaviour, IPointerDownHandler, IPointerUpHandler
         Into?.Add($"{Tag}.{what}");
     }
 
-    public void OnPointerDown(PointerEventData d) => Add("Down", d);
-    public void OnPointerUp(PointerEventData d) => Add("Up", d);
-    public void OnPointerClick(PointerEventData d) => Add("Click", d);
-    public void OnPointerEnter(PointerEventData d) => Add("Enter", d);
-    public void OnPointerExit(PointerEventData d) => Add("Exit", d);
-    public void OnInitializePotentialDrag(PointerEventData d) => Add("InitDrag", d);
-    public void OnBeginDrag(PointerEventData d) => Add("BeginDrag", d);
-    public void OnDrag(PointerEventData d) => Add("Drag", d);
-    public void OnEndDrag(PointerEventData d) => Add("EndDrag", d);
-    public void OnDrop(PointerEventData d) => Add("Drop", d);
-    public void OnScroll(PointerEventData d) => Add("Scroll", d);
+    public void OnPointerDown(PointerEventData eventData) => Add("Down", eventData);
+    public void OnPointerUp(PointerEventData eventData) => Add("Up", eventData);
+    public void OnPointerClick(PointerEventData eventData) => Add("Click", eventData);
+    public void OnPointerEnter(PointerEventData eventData) => Add("Enter", eventData);
+    public void OnPointerExit(PointerEventData eventData) => Add("Exit", eventData);
+    public void OnInitializePotentialDrag(PointerEventData eventData) => Add("InitDrag", eventData);
+    public void OnBeginDrag(PointerEventData eventData) => Add("BeginDrag", eventData);
+    public void OnDrag(PointerEventData eventData) => Add("Drag", eventData);
+    public void OnEndDrag(PointerEventData eventData) => Add("EndDrag", eventData);
+    public void OnDrop(PointerEventData eventData) => Add("Drop", eventData);
+    public void OnScroll(PointerEventData eventData) => Add("Scroll", eventData);
 }
 
 /// <summary>Writes presses, releases, clicks, enters and exits only (no drag handlers).</summary>
@@ -129,11 +129,11 @@ public sealed class PressRecorder : Behaviour, IPointerDownHandler, IPointerUpHa
 {
     public List<string>? Into;
     public string Tag = "";
-    public void OnPointerDown(PointerEventData d) => Into?.Add($"{Tag}.Down");
-    public void OnPointerUp(PointerEventData d) => Into?.Add($"{Tag}.Up");
-    public void OnPointerClick(PointerEventData d) => Into?.Add($"{Tag}.Click");
-    public void OnPointerEnter(PointerEventData d) => Into?.Add($"{Tag}.Enter");
-    public void OnPointerExit(PointerEventData d) => Into?.Add($"{Tag}.Exit");
+    public void OnPointerDown(PointerEventData eventData) => Into?.Add($"{Tag}.Down");
+    public void OnPointerUp(PointerEventData eventData) => Into?.Add($"{Tag}.Up");
+    public void OnPointerClick(PointerEventData eventData) => Into?.Add($"{Tag}.Click");
+    public void OnPointerEnter(PointerEventData eventData) => Into?.Add($"{Tag}.Enter");
+    public void OnPointerExit(PointerEventData eventData) => Into?.Add($"{Tag}.Exit");
 }
 
 /// <summary>Records what the UI renderer asks of the backend.</summary>

@@ -61,7 +61,6 @@ public class AnalyticsTests : HttpTest
         Assert.Equal("yok_l_02", events[4]["item_id"]);
         Assert.All(events, e => Assert.InRange(e.Time, before, DateTime.UtcNow.AddSeconds(5)));
         Assert.All(events, e => Assert.Equal(DateTimeKind.Utc, e.Time.Kind));
-        Assert.All(events, e => Assert.False(e.Sent));
     }
 
     [Fact]
@@ -99,7 +98,7 @@ public class AnalyticsTests : HttpTest
     }
 
     [Fact]
-    public void With_a_collector_the_events_are_posted_as_json_and_marked_sent()
+    public void With_a_collector_the_events_are_posted_as_json_and_then_deleted()
     {
         var bodies = new List<JsonDocument>();
         var server = Serve((req, res) =>
@@ -120,7 +119,7 @@ public class AnalyticsTests : HttpTest
         Assert.Equal(new[] { "field", "selfy" }, posted.Select(e => e.GetProperty("name").GetString()));
         Assert.Equal("yok_m_03", posted[1].GetProperty("parameters").GetProperty("item_id").GetString());
         Assert.Equal(new long[] { 1, 2 }, posted.Select(e => e.GetProperty("id").GetInt64()));
-        Assert.All(c.Events(), e => Assert.True(e.Sent));
+        Assert.Empty(c.Events());
     }
 
     [Fact]
@@ -144,15 +143,23 @@ public class AnalyticsTests : HttpTest
     [Fact]
     public void A_collector_that_keeps_failing_is_not_hammered()
     {
+        var clock = new ManualClock();
         var server = Serve((req, res) => res.Send(500, "down"));
-        var c = Client(server.Url(), new AnalyticsOptions { PostInterval = TimeSpan.FromSeconds(60), MaxPostAttempts = 3 });
+        var c = Client(server.Url(), new AnalyticsOptions { PostInterval = TimeSpan.FromSeconds(60), MaxPostAttempts = 3, Clock = clock });
         for (int i = 0; i < 5; i++) c.LogEvent("selfy", ("item_id", $"g{i}"));
         Assert.True(Eventually(() => c.FailedPosts == 1));
-        Thread.Sleep(500);
         c.LogEvent("selfy", ("item_id", "more"));
-        Thread.Sleep(300);
-        Assert.Equal(1, server.RequestCount);
+        // Two round trips through the worker: the pass after the new event has decided whether to post.
         Assert.Equal(6, c.UnsentCount());
+        Assert.Equal(6, c.UnsentCount());
+        Assert.Equal(1, c.PostsStarted);
+
+        // The next attempt is due a third of the window after the first.
+        clock.Advance(TimeSpan.FromSeconds(21));
+        c.LogEvent("selfy", ("item_id", "later"));
+        Assert.True(Eventually(() => c.FailedPosts == 2));
+        Assert.Equal(2, server.RequestCount);
+        Assert.Equal(7, c.UnsentCount());
     }
 
     [Fact]
@@ -168,7 +175,7 @@ public class AnalyticsTests : HttpTest
 
         var closing = Task.Run(c.Dispose);
         Assert.True(TestWait.Done(closing, 5), "closing waited for the hanging post");
-        Assert.All(c.Events(), e => Assert.False(e.Sent));
+        Assert.Equal(2, c.Events().Count);
     }
 
     [Fact]
@@ -182,9 +189,9 @@ public class AnalyticsTests : HttpTest
         var server = Serve((req, res) => res.Send(200, "{}"));
         var up = Client(server.Url());
         Assert.True(Eventually(() => up.UnsentCount() == 0));
-        var e = Assert.Single(up.Events());
-        Assert.Equal("yok_m_09", e["achievement_id"]);
-        Assert.True(e.Sent);
+        Assert.True(server.Requests.TryPeek(out var post));
+        var e = Assert.Single(JsonDocument.Parse(post!.Body).RootElement.GetProperty("events").EnumerateArray());
+        Assert.Equal("yok_m_09", e.GetProperty("parameters").GetProperty("achievement_id").GetString());
     }
 
     [Fact]
@@ -244,4 +251,97 @@ public class AnalyticsTests : HttpTest
         Assert.False(m.Analytics.IsOpen);
         Assert.False(m.Analytics.CollectionEnabled);
     }
+
+    /// <summary>A database made by another tool: the same table without its constraints, so any value fits.</summary>
+    void LooseTableWith(params object?[][] rows)
+    {
+        using var db = new SqliteConnection($"Data Source={DbPath};Pooling=False");
+        db.Open();
+        using var cmd = db.CreateCommand();
+        cmd.CommandText = "CREATE TABLE events (id INTEGER PRIMARY KEY AUTOINCREMENT, time, kind, name, parameters, sent INTEGER NOT NULL DEFAULT 0)";
+        cmd.ExecuteNonQuery();
+        cmd.CommandText = "INSERT INTO events (time, kind, name, parameters) VALUES ($t, $k, $n, $p)";
+        foreach (var r in rows)
+        {
+            cmd.Parameters.Clear();
+            cmd.Parameters.AddWithValue("$t", r[0] ?? DBNull.Value);
+            cmd.Parameters.AddWithValue("$k", r[1] ?? DBNull.Value);
+            cmd.Parameters.AddWithValue("$n", r[2] ?? DBNull.Value);
+            cmd.Parameters.AddWithValue("$p", r[3] ?? DBNull.Value);
+            cmd.ExecuteNonQuery();
+        }
+    }
+
+    static string Recent => DateTime.UtcNow.AddMinutes(-1).ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'");
+
+    [Theory]
+    [InlineData("{bad")]
+    [InlineData("[1, 2]")]
+    [InlineData(null)]
+    public void A_row_that_cannot_be_read_is_quarantined_and_the_rest_are_posted(string? parameters)
+    {
+        LooseTableWith(
+            [Recent, "event", "first", "{\"item_id\":\"a\"}"],
+            [Recent, "event", "x", parameters],
+            [null, "event", "no_time", "{}"],
+            [Recent, "event", "last", "{\"item_id\":\"b\"}"]);
+        var posted = new List<string>();
+        var server = Serve((req, res) =>
+        {
+            lock (posted)
+                foreach (var e in JsonDocument.Parse(req.Body).RootElement.GetProperty("events").EnumerateArray())
+                    posted.Add(e.GetProperty("name").GetString()!);
+            return res.Send(200, "{}");
+        });
+        var logged = new List<string>();
+        Log.Enabled = true;
+        Log.Sink = (_, text) => { lock (logged) logged.Add(text); };
+
+        var c = Client(server.Url());
+        Assert.True(Eventually(() => { lock (posted) return posted.Count == 2; }));
+        Assert.Equal(new[] { "first", "last" }, posted);
+        Assert.True(Eventually(() => c.UnsentCount() == 0));
+
+        // The worker lives on: later events still go out.
+        c.LogEvent("selfy", ("item_id", "after"));
+        Assert.True(Eventually(() => { lock (posted) return posted.Count == 3; }));
+        c.Dispose();
+        using var db = new SqliteConnection($"Data Source={DbPath};Pooling=False");
+        db.Open();
+        using var cmd = db.CreateCommand();
+        cmd.CommandText = $"SELECT name, reason FROM {AnalyticsStore.QuarantineTable} ORDER BY id";
+        using var r = cmd.ExecuteReader();
+        var set = new List<string>();
+        while (r.Read()) set.Add(r.GetString(0));
+        Assert.Equal(new[] { "x", "no_time" }, set);
+        lock (logged) Assert.Single(logged, l => l.Contains("set aside 2 unreadable event", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Without_a_collector_the_store_keeps_the_newest_events_within_its_limits()
+    {
+        var clock = new ManualClock();
+        var old = clock.GetUtcNow().UtcDateTime.AddDays(-91).ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'");
+        var young = clock.GetUtcNow().UtcDateTime.AddDays(-89).ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'");
+        LooseTableWith([old, "event", "stale", "{}"], [young, "event", "kept", "{}"]);
+
+        var c = Client(options: new AnalyticsOptions { MaxStoredEvents = 5, Clock = clock });
+        Assert.Equal(new[] { "kept" }, c.Events().Select(e => e.Name));
+        for (int i = 0; i < 8; i++) c.LogEvent($"e{i}");
+        Assert.Equal(new[] { "e3", "e4", "e5", "e6", "e7" }, c.Events().Select(e => e.Name));
+
+        clock.Advance(TimeSpan.FromDays(91));
+        c.LogEvent("new");
+        Assert.Equal(new[] { "new" }, c.Events().Select(e => e.Name));
+    }
+}
+
+/// <summary>A clock that moves only when told.</summary>
+sealed class ManualClock : TimeProvider
+{
+    long ticks = new DateTimeOffset(2026, 6, 1, 12, 0, 0, TimeSpan.Zero).UtcTicks;
+
+    public override DateTimeOffset GetUtcNow() => new(Interlocked.Read(ref ticks), TimeSpan.Zero);
+
+    public void Advance(TimeSpan by) => Interlocked.Add(ref ticks, by.Ticks);
 }

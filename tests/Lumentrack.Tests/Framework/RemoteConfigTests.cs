@@ -8,11 +8,22 @@ namespace Lumentrack.Tests.Framework;
 public class RemoteConfigTests : HttpTest
 {
     readonly DirectoryInfo data = Directory.CreateTempSubdirectory("wicket-rc-");
+    readonly List<string> logged = new();
 
     public RemoteConfigTests()
     {
         FrameworkSettings.Reset();
         FrameworkSettings.DataDirectory = data.FullName;
+        Log.Enabled = true;
+        Log.Sink = (_, text) => { lock (logged) logged.Add(text); };
+    }
+
+    /// <summary>The one line that says what failed and that the defaults stand.</summary>
+    void AssertOneFailureLine(string errorPart)
+    {
+        lock (logged)
+            Assert.Single(logged, l => l.StartsWith("remote configuration: ", StringComparison.Ordinal)
+                && l.Contains(errorPart, StringComparison.Ordinal) && l.EndsWith("the defaults stand", StringComparison.Ordinal));
     }
 
     public override void Dispose()
@@ -85,6 +96,7 @@ public class RemoteConfigTests : HttpTest
         AssertDefaults(m);
         Assert.Equal(FetchStatus.Failure, m.RemoteConfig.LastFetchStatus);
         Assert.Contains(errorPart, m.RemoteConfig.LastFetchError);
+        AssertOneFailureLine(errorPart);
     }
 
     static void AssertDefaults(AnalyticsManager m)
@@ -104,6 +116,7 @@ public class RemoteConfigTests : HttpTest
         Assert.True(StepUntil(() => m.isReady, 5));
         AssertDefaults(m);
         Assert.Contains("no answer within", m.RemoteConfig.LastFetchError);
+        AssertOneFailureLine("no answer within");
     }
 
     [Fact]
@@ -114,6 +127,7 @@ public class RemoteConfigTests : HttpTest
         Assert.True(StepUntil(() => m.isReady, 5));
         AssertDefaults(m);
         Assert.Contains("cannot reach", m.RemoteConfig.LastFetchError);
+        AssertOneFailureLine("cannot reach");
     }
 
     [Fact]
@@ -125,6 +139,7 @@ public class RemoteConfigTests : HttpTest
         Assert.True(m.isReady);
         AssertDefaults(m);
         Assert.Equal(FetchStatus.Failure, m.RemoteConfig.LastFetchStatus);
+        lock (logged) Assert.DoesNotContain(logged, l => l.StartsWith("remote configuration", StringComparison.Ordinal));
     }
 
     /// <summary>Records, for each value read, whether the ready flag was already up.</summary>
@@ -156,7 +171,7 @@ public class RemoteConfigTests : HttpTest
         string?[]? seen = null;
         var reader = new Thread(() =>
         {
-            while (!m.isReady) Thread.SpinWait(20);
+            if (!SpinWait.SpinUntil(() => m.isReady, TimeSpan.FromSeconds(10))) return;
             var c = m.AppConfig;
             seen = new[] { c.AppID, c.BannerBtnUrl, c.LicensePageUrl, c.ContactPageUrl, c.TraderulePageUrl, c.AppMovie };
         });

@@ -14,7 +14,7 @@ public class StartupTests : LumenTest
         UseFramework();
         ContentRegistry.RegisterAll();
         foreach (var n in new[] { "A", "B", "C" })
-            SceneManager.Register(n, _ => new GameObject(n + "-root"));
+            SceneManager.Register(n, s => { _ = new GameObject(n + "-root"); });
         SceneManager.LoadScene("A");
     }
 
@@ -189,7 +189,7 @@ public class SplashTests : LumenTest
         played.Clear();
         UseFramework();
         ContentRegistry.RegisterAll();
-        SceneManager.Register("Next", _ => new GameObject("next-root"));
+        SceneManager.Register("Next", s => { _ = new GameObject("next-root"); });
         SceneManager.Register("TestSplash", _ =>
         {
             var es = new GameObject("ES").AddComponent<EventSystem>();

@@ -94,6 +94,8 @@ public class AnalyticsManager : Behaviour
         return Fetching = client.FetchAsync(TimeSpan.Zero).ContinueWith(t =>
         {
             if (t.IsCompletedSuccessfully && client.LastFetchStatus == FetchStatus.Success) client.Activate();
+            else if (client.Url != null)
+                Log.Warning($"remote configuration: {client.LastFetchError ?? t.Exception?.GetBaseException().Message ?? "the fetch failed"}; the defaults stand");
             Apply();
         }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }

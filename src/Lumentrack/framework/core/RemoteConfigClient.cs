@@ -206,5 +206,6 @@ public class RemoteConfigClient : IDisposable
             disposed = true;
         }
         closing.Cancel();
+        GC.SuppressFinalize(this);
     }
 }

@@ -92,6 +92,7 @@ public class Executer : IEnumerator, IDisposable
 
     public virtual void Dispose()
     {
+        GC.SuppressFinalize(this);
         iterator.Remove(this);
         Routine = null;
         State = ExecuteState.Terminated;
@@ -181,6 +182,7 @@ public class ParallelExecutor : Executer
 
     public override void Dispose()
     {
+        GC.SuppressFinalize(this);
         var children = Executers;
         var started = runs;
         if (children != null)

@@ -75,7 +75,11 @@ public class Progress : IDisposable
         Tell(ProgressState.Cancel);
     }
 
-    public virtual void Dispose() => OnState = null;
+    public virtual void Dispose()
+    {
+        GC.SuppressFinalize(this);
+        OnState = null;
+    }
 
     protected void Tell(int state) => OnState?.Invoke(state);
 }

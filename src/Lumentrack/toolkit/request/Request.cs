@@ -143,6 +143,7 @@ public class Request : Progress
 
     public override void Dispose()
     {
+        GC.SuppressFinalize(this);
         base.Dispose();
         var web = request;
         if (web == null) return;
@@ -264,6 +265,7 @@ public class TryRequest : Progress
 
     public override void Dispose()
     {
+        GC.SuppressFinalize(this);
         base.Dispose();
         request?.Dispose();
         request = null;
