@@ -22,7 +22,8 @@ public class CatchSessionTests
     {
         try
         {
-            return PathOf(app, code) is { } path ? read(path) : default;
+            var path = code.Contains('/') ? code : PathOf(app, code);
+            return path != null ? read(path) : default;
         }
         catch (AutomationError e) when (e.Message.StartsWith("no object", StringComparison.Ordinal))
         {
@@ -119,21 +120,23 @@ public class CatchSessionTests
         bool shotWaiting = false;
         app.WaitUntil(() =>
         {
-            if (windowed && !shotWaiting && app.GetStatic("Lumentrack.Drive.Field.StationSerach", "Current") is not null) return false;
-            foreach (var name in Ghosts(app))
+            foreach (var g in app.Find(component: Ghost))
             {
-                if (Point(app, name) != "Field" || !Member(app, name, "TapSerach.IsFind")) continue;
-                if (Body(app, name) is not { } body || !InOpenView(body)) continue;
-                // The picture away from the stations, where no roof hides the ghost.
-                if (windowed && !shotWaiting && app.GetStatic("Lumentrack.Drive.Field.StationSerach", "Current") is null)
+                var path = g!["path"]!.GetValue<string>();
+                if (g["screen"] is not JsonObject) continue;
+                var name = g["name"]!.GetValue<string>();
+                if (Read(app, path, p => app.Get(p, Ghost, "Point")!.GetValue<string>()) != "Field") continue;
+                if (!Read(app, path, p => app.Get(p, Ghost, "TapSerach.IsFind")!.GetValue<bool>())) continue;
+                if (windowed && !shotWaiting)
                 {
-                    // Once its mark has come up.
-                    app.Step(20);
+                    // The picture away from the stations, where no roof hides the ghost, once its mark is up.
+                    if (app.GetStatic("Lumentrack.Drive.Field.StationSerach", "Current") is not null) return false;
+                    app.Step(30);
                     Shot(app, "ghost-waiting.png");
                     shotWaiting = true;
-                    if (Body(app, name) is not { } again || !InOpenView(again)) continue;
-                    body = again;
+                    return false;
                 }
+                if (Body(app, name) is not { } body || !InOpenView(body)) continue;
                 Tap(app, body);
                 if (Point(app, name) != "Ride") continue;
                 code = name;
@@ -144,7 +147,7 @@ public class CatchSessionTests
 
         // It rides: its code is in the play record's seats.
         app.Step(70);
-        //TMP Assert.Contains(Array.IndexOf(Codes, code), Seats(app));
+        Assert.Contains(Array.IndexOf(Codes, code), Seats(app));
         Assert.Equal("Ride", Point(app, code));
         if (windowed) Shot(app, "ghosts-riding.png");
 
