@@ -11,6 +11,7 @@ static partial class Benchmarks
             case "drive": return Drive.Run(args);
             case "world": return World.Run(args);
             case "shots": return LoopShots.Run(args);
+            case "camera": return Camera.Run(args);
             default:
                 Console.Error.WriteLine($"unknown benchmark '{args[0]}'");
                 return 2;

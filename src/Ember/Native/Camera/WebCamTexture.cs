@@ -67,7 +67,8 @@ public sealed class WebCamTexture : Texture
     public void Play()
     {
         if (IsDestroyed || Feed != null) return;
-        var name = string.IsNullOrEmpty(deviceName) ? CameraDevices.List().FirstOrDefault().name : deviceName;
+        var all = CameraDevices.List();
+        var name = !string.IsNullOrEmpty(deviceName) ? deviceName : all.Count > 0 ? all[0].name : "";
         if (string.IsNullOrEmpty(name))
         {
             Fail("no camera device");
