@@ -12,6 +12,8 @@ static partial class Benchmarks
             case "world": return World.Run(args);
             case "shots": return LoopShots.Run(args);
             case "camera": return Camera.Run(args);
+            case "png": return PngBench.Run(args);
+            case "monkey": return Monkey.Run(args);
             default:
                 Console.Error.WriteLine($"unknown benchmark '{args[0]}'");
                 return 2;

@@ -1,50 +1,85 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Net.Sockets;
+using System.Text;
 using System.Text.RegularExpressions;
 
 namespace Lumentrack.Bench;
 
 /// <summary>
-/// Starts the real executable several times in its window and reports the median time from the
-/// process start to the first drawn splash frame and to the home scene being shown.
+/// Starts the real executable several times in its window, each with a fresh data folder, and reports the
+/// median time from the process start to the first drawn splash frame and to the drive's title taking a
+/// tap, without a tap and with the first logo tapped at once (the splash's skip). A start that exits
+/// with an error, or never reaches the title, fails the run.
 /// </summary>
 static partial class Startup
 {
     [GeneratedRegex(@"timing: (?<what>.+) at (?<ms>\d+) ms")]
     private static partial Regex Line();
 
+    [GeneratedRegex(@"automation: listening on 127\.0\.0\.1:(?<port>\d+)")]
+    private static partial Regex PortLine();
+
     public static int Run(string[] args)
     {
         int runs = 5;
         var firstFrame = new List<double>();
-        var shown = new List<double>();
-        for (int i = 0; i < runs; i++)
+        var playable = new List<double>();
+        var skipped = new List<double>();
+        bool headless = args.Contains("--headless");
+        for (int i = 0; i < runs * 2; i++)
         {
-            var data = Directory.CreateTempSubdirectory("lt-bench-startup-").FullName;
-            var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-            psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Lumentrack.dll"));
-            foreach (var a in new[] { "--frames", "480", "--verbose", "--data-dir", data }) psi.ArgumentList.Add(a);
-            if (args.Contains("--headless")) psi.ArgumentList.Add("--headless");
-            using var p = Process.Start(psi)!;
-            var err = p.StandardError.ReadToEndAsync();
-            p.StandardOutput.ReadToEnd();
-            p.WaitForExit();
-            if (p.ExitCode != 0)
+            bool tap = i % 2 == 1;
+            var times = Once(headless, tap, out string? error);
+            if (error != null)
             {
-                Console.Error.WriteLine(err.Result);
+                Console.Error.WriteLine($"startup: run {i + 1}{(tap ? " (tapped)" : "")}: {error}");
                 return 1;
             }
-            foreach (Match m in Line().Matches(err.Result))
+            if (!tap) firstFrame.Add(times["first frame drawn"]);
+            (tap ? skipped : playable).Add(times["title playable"]);
+        }
+        Console.WriteLine($"startup: runs={runs} first_frame_ms_p50={Median(firstFrame):0} title_playable_ms_p50={Median(playable):0} " +
+            $"title_playable_skipped_ms_p50={Median(skipped):0}{(headless ? " headless" : "")}");
+        return 0;
+    }
+
+    static Dictionary<string, double> Once(bool headless, bool tap, out string? error)
+    {
+        error = null;
+        var data = Directory.CreateTempSubdirectory("lt-bench-startup-").FullName;
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Lumentrack.dll"));
+        foreach (var a in new[] { "--frames", "600", "--verbose", "--data-dir", data }) psi.ArgumentList.Add(a);
+        if (headless) psi.ArgumentList.Add("--headless");
+        if (tap) { psi.ArgumentList.Add("--automation"); psi.ArgumentList.Add("0"); }
+        var times = new Dictionary<string, double>();
+        try
+        {
+            using var p = Process.Start(psi)!;
+            var err = p.StandardError.ReadToEndAsync();
+            TcpClient? client = null;
+            string? line;
+            while ((line = p.StandardOutput.ReadLine()) != null)
             {
-                double ms = double.Parse(m.Groups["ms"].Value, CultureInfo.InvariantCulture);
-                var what = m.Groups["what"].Value;
-                if (what == "first frame drawn") firstFrame.Add(ms);
-                else if (what == "scene 'Drive' shown") shown.Add(ms);
+                var m = PortLine().Match(line);
+                if (!tap || client != null || !m.Success) continue;
+                // A finger on the first logo as soon as the app listens: the press and release go in on the first frames.
+                client = new TcpClient("127.0.0.1", int.Parse(m.Groups["port"].Value, CultureInfo.InvariantCulture));
+                client.GetStream().Write(Encoding.UTF8.GetBytes("{\"id\": 1, \"cmd\": \"tap\", \"x\": 512, \"y\": 384}\n"));
             }
+            p.WaitForExit();
+            client?.Dispose();
+            foreach (Match m in Line().Matches(err.Result))
+                times.TryAdd(m.Groups["what"].Value, double.Parse(m.Groups["ms"].Value, CultureInfo.InvariantCulture));
+            if (p.ExitCode != 0) error = $"the app exited with {p.ExitCode}\n{err.Result}";
+            else if (!times.ContainsKey("title playable") || !times.ContainsKey("first frame drawn")) error = $"the title never took a tap within 600 frames\n{err.Result}";
+        }
+        finally
+        {
             Directory.Delete(data, true);
         }
-        Console.WriteLine($"startup: runs={runs} first_frame_ms_p50={Median(firstFrame):0} home_shown_ms_p50={Median(shown):0}");
-        return 0;
+        return times;
     }
 
     static double Median(List<double> v)

@@ -18,6 +18,8 @@ public sealed class Options
     public Ember.CameraSource Camera { get; private set; } = Ember.CameraSource.System;
     /// <summary>How many test-pattern cameras --camera test-pattern gives (test-pattern:2 for a back and a front one).</summary>
     public int TestPatternCameras { get; private set; } = 1;
+    /// <summary>With --scene: the registered scene to open instead of the splash.</summary>
+    public string? SceneName { get; private set; }
 
     public const string Usage = """
         Lumentrack: a ghost train for small children.
@@ -39,6 +41,8 @@ public sealed class Options
           --camera SOURCE        system (default: this machine's cameras, read with ffmpeg), none,
                                  test-pattern (a built-in camera of moving colour bars and a clock)
                                  or test-pattern:2 (two of them, a back and a front one)
+          --scene NAME           open the registered scene NAME straight away instead of the splash
+                                 (e.g. GhostPreview, GhostPreview1..4, WorldPreview)
 
         Without --remote-config or --analytics-url the app sends nothing anywhere.
         """;
@@ -99,6 +103,7 @@ public sealed class Options
                         case var v: throw new OptionsException($"--camera needs system, none, test-pattern or test-pattern:2, not '{v}'");
                     }
                     break;
+                case "--scene": o.SceneName = Value(); break;
                 default: throw new OptionsException($"unknown option '{a}'");
             }
         }

@@ -3,7 +3,10 @@ using Ember;
 
 namespace Lumentrack.App;
 
-/// <summary>With --verbose, reports when the first frame was drawn and when each scene came in, counted from the process start.</summary>
+/// <summary>
+/// With --verbose, reports when the first frame was drawn, when each scene came in and when the drive's
+/// title first takes a tap, counted from the process start.
+/// </summary>
 sealed class StartupTiming : IFrameSystem
 {
     bool firstFrameReported;
@@ -19,7 +22,7 @@ sealed class StartupTiming : IFrameSystem
 
     static void Report(string what) => Console.Error.WriteLine($"timing: {what} at {SinceStart():0} ms (frame {Time.frameCount})");
 
-    bool captureWasOn;
+    bool captureWasOn, playableReported;
 
     public void Run(FramePhase phase)
     {
@@ -33,6 +36,13 @@ sealed class StartupTiming : IFrameSystem
         bool on = Wicket.CoreManager.instanceIfAlive?.SceneManager?.Capture.Enabled ?? false;
         if (captureWasOn && !on) Report($"scene '{SceneManager.GetActiveScene()?.name}' shown");
         captureWasOn = on;
+        // The title takes a tap once the change is over and its play button listens.
+        if (!playableReported && !on && Lumentrack.Drive.TitleUI.Main.Instance is { CanvasGroup.interactable: true }
+            && !Lumentrack.Drive.TitleUI.Main.IsPlaying && Wicket.CoreManager.instanceIfAlive?.SceneManager?.Loading.isLoading == false)
+        {
+            playableReported = true;
+            Report("title playable");
+        }
     }
 
     public void Reset() { }

@@ -1,6 +1,7 @@
 using Ember;
 using Lumentrack.Content.Drive;
 using Lumentrack.Content.Framework;
+using Lumentrack.Content.Parents;
 using Lumentrack.Content.Sounds;
 using Lumentrack.Content.Tables;
 using Lumentrack.Content.World;
@@ -15,7 +16,9 @@ public static class ContentRegistry
         Resources.Register("Core", CoreResource.Build);
         SceneManager.Register(SplashScene.Name, SplashScene.Build);
         SceneManager.Register(DriveScene.Name, DriveScene.Build);
-        StandInScenes.Register();
+        SupportScene.Register();
+        ChildlockDialog.Register();
+        ParentsTexts.Register();
         TrainSelect.TrainSelectScene.Register();
         Collection.CollectionScene.Register();
         Layers.Define();
@@ -23,6 +26,7 @@ public static class ContentRegistry
         Ghosts.GhostTable.Register();
         GameSounds.Register();
         WorldPreview.Register();
+        Ghosts.GhostPreview.Register();
         DialogArt.Install();
     }
 

@@ -154,6 +154,13 @@ public sealed class AppClient : IDisposable
         return process.ExitCode;
     }
 
+    /// <summary>Ends the app with SIGKILL, as a crash or the system would: nothing runs on the way out.</summary>
+    public void Kill()
+    {
+        if (!process.HasExited) process.Kill();
+        process.WaitForExit(10_000);
+    }
+
     public void Dispose()
     {
         tcp.Dispose();

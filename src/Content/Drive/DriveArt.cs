@@ -43,6 +43,8 @@ public static class DriveArt
     public static Sprite TitleSign() => Cached("TitleSign", PaintTitleSign);
     public static Sprite Veil() => Cached("Veil", PaintVeil);
     public static Sprite BackArrow() => Cached("BackArrow", PaintBackArrow);
+    public static Sprite ResultCard() => Cached("ResultCard", PaintResultCard);
+    public static Sprite ResultClose() => Cached("ResultClose", PaintResultClose);
 
     // ---- the lever ----
 
@@ -350,5 +352,77 @@ public static class DriveArt
         p.Polygon(new[] { c + new Vector2(-34, 0), c + new Vector2(2, 32), c + new Vector2(2, -32) }, Color.White);
         p.RoundRect(new Rect(c.X - 2, c.Y - 12, 38, 24), 8, Color.White);
         return p.ToSprite("BackArrow");
+    }
+
+    // ---- the catch result ----
+
+    public const int ResultCardWidth = 600, ResultCardHeight = 560;
+
+    /// <summary>
+    /// The catch result's card: a night-blue frame with a golden edge, a pool of light where the new ghost
+    /// stands, a sprinkle of stars and a ribbon of three stars over it ("you found one!").
+    /// </summary>
+    static Sprite PaintResultCard()
+    {
+        const int w = ResultCardWidth, h = ResultCardHeight;
+        var p = new Painter(w, h);
+        var frame = new Rect(8, 8, w - 16, h - 60);
+        p.RoundRect(new Rect(frame.x - 6, frame.y - 6, frame.width + 12, frame.height + 12), 64, Ink);
+        p.RoundRect(frame, 58, Brass);
+        p.RoundRect(new Rect(frame.x + 10, frame.y + 10, frame.width - 20, frame.height - 20), 50, Color.FromHex("#2A2160"));
+        p.RoundRect(new Rect(frame.x + 22, frame.y + 22, frame.width - 44, frame.height - 44), 40, Color.FromHex("#3A2C7C"));
+        var centre = new Vector2(w / 2f, frame.y + frame.height * 0.52f);
+        p.Glow(centre, 250, Color.FromHex("#8E7CFF"), 0.5f);
+        p.Glow(centre, 150, Ghost, 0.35f);
+        // The ground the ghost stands on: a soft bright oval.
+        p.Ellipse(new Vector2(w / 2f, frame.y + 70), new Vector2(150, 26), Color.FromHex("#5B4AA8"));
+        p.Glow(new Vector2(w / 2f, frame.y + 70), 150, Cream, 0.25f);
+        var rng = new Random(11);
+        for (int i = 0; i < 26; i++)
+        {
+            var at = new Vector2(frame.x + 40 + (float)rng.NextDouble() * (frame.width - 80), frame.y + 40 + (float)rng.NextDouble() * (frame.height - 80));
+            if (Vector2.Distance(at, centre) < 170) continue;
+            p.Glow(at, 5 + (float)rng.NextDouble() * 6, Cream, 0.8f);
+        }
+        // The ribbon of stars over the top edge.
+        float top = frame.y + frame.height;
+        p.RoundRect(new Rect(w / 2f - 170, top - 36, 340, 84), 40, Ink);
+        p.RoundRect(new Rect(w / 2f - 162, top - 28, 324, 68), 34, Color.FromHex("#E0483E"));
+        for (int k = -1; k <= 1; k++)
+        {
+            var c = new Vector2(w / 2f + k * 92, top + 6 + (k == 0 ? 8 : 0));
+            Star(p, c, k == 0 ? 40 : 30, Ink);
+            Star(p, c, k == 0 ? 33 : 24, Brass);
+            p.Glow(c + new Vector2(-6, 6), 10, Cream, 0.8f);
+        }
+        return p.ToSprite("ResultCard");
+    }
+
+    /// <summary>The close button: a big round green button with a white tick.</summary>
+    static Sprite PaintResultClose()
+    {
+        const int s = 200;
+        var p = new Painter(s, s);
+        var c = new Vector2(s / 2f, s / 2f);
+        p.Glow(c, 100, Go, 0.35f);
+        p.Circle(c, 86, Ink);
+        p.Circle(c, 78, Color.FromHex("#2FA866"));
+        p.Circle(c + new Vector2(0, 6), 70, Go);
+        p.Glow(c + new Vector2(-26, 30), 30, Cream, 0.5f);
+        p.Line(c + new Vector2(-36, 4), c + new Vector2(-8, -26), 20, Color.White);
+        p.Line(c + new Vector2(-8, -26), c + new Vector2(40, 30), 20, Color.White);
+        return p.ToSprite("ResultClose");
+    }
+
+    static void Star(Painter p, Vector2 c, float r, Color colour)
+    {
+        var pts = new Vector2[10];
+        for (int k = 0; k < 10; k++)
+        {
+            float a = MathF.PI / 2f + k * MathF.PI / 5f;
+            float rr = k % 2 == 0 ? r : r * 0.45f;
+            pts[k] = c + new Vector2(MathF.Cos(a), MathF.Sin(a)) * rr;
+        }
+        p.Polygon(pts, colour);
     }
 }

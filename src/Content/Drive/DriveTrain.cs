@@ -18,6 +18,9 @@ public static class DriveTrain
     /// <summary>How far each vehicle's coupling sits behind the one ahead: 0.46 and 0.38 of a 150-unit segment.</summary>
     static readonly float[] Couplings = { 69f, 57f };
 
+    /// <summary>Height of the outside camera's pivot over the head vehicle's node: over every engine's cab.</summary>
+    public const float BaseHeight = 28f;
+
     public const int CameraLayerMask = ~((1 << 5) | (1 << Layers.Background));
 
     public sealed class Parts
@@ -29,7 +32,7 @@ public static class DriveTrain
         public InsideCamera Inside = null!;
         public OutsideCamera Outside = null!;
         public HitObject Hit = null!;
-        public Kiln.RaycastButton Scanner = null!;
+        public RaycastButton Scanner = null!;
         public Transform DistanceTarget = null!;
     }
 
@@ -80,8 +83,10 @@ public static class DriveTrain
         move.prevTrans = Node("PrevProbe", parent).transform;
         parts.Move = move;
 
-        parts.Scanner = root.AddComponent<Kiln.RaycastButton>();
-        parts.DistanceTarget = Node("DistanceTarget", head).transform;
+        parts.Scanner = root.AddComponent<RaycastButton>();
+        // The middle of the train: every seat is within the tap distance of it, and the ghosts and stations
+        // it comes near are the ones the camera behind the train shows best.
+        parts.DistanceTarget = Node("DistanceTarget", vehicles[1].main!).transform;
 
         var train = root.AddComponent<TrainMain>();
         train.targetTransforms = Array.ConvertAll(vehicles, v => v.main);
@@ -103,7 +108,8 @@ public static class DriveTrain
     static void BuildOutside(Parts parts, Transform head)
     {
         // The base faces along the train: its +Z is the head's +X.
-        var baseNode = Node("OutsideBase", head, new Vector3(0f, 18f, 0f), new Vector3(0f, 90f, 0f)).transform;
+        // Over the engine's cab, so the camera looks over the train, never into it.
+        var baseNode = Node("OutsideBase", head, new Vector3(0f, BaseHeight, 0f), new Vector3(0f, 90f, 0f)).transform;
         var rig = Node("OutsideRig", baseNode);
         var child = Node("OutsideChild", rig.transform, default, new Vector3(9f, 0f, 0f));
         var camGo = Node("OutsideCamera", child.transform, new Vector3(0f, 0f, -200f));
@@ -117,13 +123,14 @@ public static class DriveTrain
         outside.camera = cam;
         outside.bgcamera = bg;
         outside.horaizontal = new CameraBase.Restriction { enable = true, min = -110f, max = 110f };
-        outside.vertical = new CameraBase.Restriction { enable = true, min = 0f, max = 35f };
+        outside.vertical = new CameraBase.Restriction { enable = true, min = 4f, max = 35f };
         outside.magnitude = 8f;
         outside.minDistance = -200f;
         outside.maxDistance = -240f;
         outside.hitDistance = -110f;
-        // Low and close in the tunnel, whose crown is 40 units over the rails.
-        outside.caveDistance = -55f;
+        // Closer in the tunnel, over the carriages and under the crown 56 units over the rails; the tube
+        // keeps it in when it swings.
+        outside.caveDistance = -85f;
         outside.zoomSpeed = 2f;
         outside.minLocalX = -12f;
         outside.maxLocalX = 12f;

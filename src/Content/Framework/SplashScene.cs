@@ -6,7 +6,10 @@ using Wicket;
 
 namespace Lumentrack.Content.Framework;
 
-/// <summary>The first scene: two logo animations of our own, skippable with a tap, then the drive.</summary>
+/// <summary>
+/// The first scene: two short logo animations of our own (1.1 s and 0.7 s, with the pauses after them 2 s
+/// in all), skippable with a tap, then the drive.
+/// </summary>
 public static class SplashScene
 {
     public const string Name = "Splash";
@@ -66,10 +69,10 @@ public static class SplashScene
             Ui.Text(Ui.Box("Sub", go.transform, new Vector2(900, 60), new Vector2(0, -150)), "おばけ でんしゃ", 44, Ui.GhostMint);
 
             var clip = new AnimationClip("TitleLogo");
-            clip.SetCurve("", "canvasGroup.alpha", Keys((0f, 0f), (0.6f, 1f), (1.8f, 1f), (2.4f, 0f)));
-            clip.SetCurve("", "localScale.x", Keys((0f, 0.9f), (0.8f, 1f), (2.4f, 1.04f)));
-            clip.SetCurve("", "localScale.y", Keys((0f, 0.9f), (0.8f, 1f), (2.4f, 1.04f)));
-            clip.SetCurve("Lantern", "localPosition.y", Keys((0f, 80f), (1.2f, 100f), (2.4f, 80f)));
+            clip.SetCurve("", "canvasGroup.alpha", Keys((0f, 0f), (0.3f, 1f), (0.85f, 1f), (1.1f, 0f)));
+            clip.SetCurve("", "localScale.x", Keys((0f, 0.9f), (0.4f, 1f), (1.1f, 1.03f)));
+            clip.SetCurve("", "localScale.y", Keys((0f, 0.9f), (0.4f, 1f), (1.1f, 1.03f)));
+            clip.SetCurve("Lantern", "localPosition.y", Keys((0f, 80f), (0.55f, 100f), (1.1f, 80f)));
             var anim = go.AddComponent<Ember.Animation>();
             anim.clip = clip;
             return go;
@@ -92,9 +95,9 @@ public static class SplashScene
             Ui.Text(Ui.Box("Go", go.transform, new Vector2(900, 70), new Vector2(0, -150)), "しゅっぱつ しんこう！", 48, Ui.LanternGold);
 
             var clip = new AnimationClip("TrainLogo");
-            clip.SetCurve("Train", "localPosition.x", Keys((0f, -820f), (1.3f, 0f), (1.9f, 0f), (3.0f, 820f)));
-            clip.SetCurve("Train", "localPosition.y", Keys((0f, 20f), (0.3f, 26f), (0.6f, 20f), (0.9f, 26f), (1.2f, 20f), (2.2f, 26f), (2.5f, 20f), (3.0f, 26f)));
-            clip.SetCurve("", "canvasGroup.alpha", Keys((0f, 0f), (0.3f, 1f), (2.7f, 1f), (3.0f, 0f)));
+            clip.SetCurve("Train", "localPosition.x", Keys((0f, -820f), (0.3f, 0f), (0.42f, 0f), (0.7f, 820f)));
+            clip.SetCurve("Train", "localPosition.y", Keys((0f, 20f), (0.15f, 26f), (0.3f, 20f), (0.42f, 26f), (0.56f, 20f), (0.7f, 26f)));
+            clip.SetCurve("", "canvasGroup.alpha", Keys((0f, 0f), (0.1f, 1f), (0.6f, 1f), (0.7f, 0f)));
             var anim = go.AddComponent<Ember.Animation>();
             anim.clip = clip;
             return go;

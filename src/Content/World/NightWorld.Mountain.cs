@@ -8,8 +8,11 @@ public static partial class NightWorld
 {
     /// <summary>Half the width of the cutting in front of each portal.</summary>
     const float CorridorHalf = 26f;
-    /// <summary>The tunnel's arch: half width, height of the straight sides, and so a crown at 40.</summary>
-    const float ArchHalf = 18f, ArchSide = 22f;
+    /// <summary>
+    /// The tunnel's arch: half width, height of the straight sides, and so a crown at 56, room for the
+    /// outside camera over the engine's cab and to either side of the train.
+    /// </summary>
+    internal const float ArchHalf = 24f, ArchSide = 32f;
     /// <summary>Segments of the arch's half circle, the same in the portals and the tube so they meet without cracks.</summary>
     const int ArchSteps = 12;
 
@@ -93,7 +96,7 @@ public static partial class NightWorld
         var mesh = shape.ToMesh("MountainShape");
         AddCollider(root, MountainName, Layers.Mountain, mesh);
         kit.Get("Mountain", kit.Lit).Append(mesh);
-        BuildTunnel(kit);
+        BuildTunnel(kit, root);
     }
 
     static Color MountainColor(float x, float z, float height, float upness)
@@ -136,9 +139,11 @@ public static partial class NightWorld
         Shapes.Box(b, new Vector3(x + outward * 5.5f, ArchSide + ArchHalf + 2f, TunnelZ), new Vector3(3f, 8f, 7f), new Color(0.75f, 0.7f, 0.65f));
     }
 
-    static void BuildTunnel(Kit kit)
+    static void BuildTunnel(Kit kit, Transform root)
     {
         var b = kit.Get("Tunnel", kit.Lit);
+        // The tube is part of the mountain for the outside camera, which stays inside it.
+        var tube = new MeshBuilder();
         var profile = new List<Vector2> { new(-ArchHalf, -1f), new(-ArchHalf, ArchSide) };
         const int steps = ArchSteps;
         for (int s = 1; s < steps; s++)
@@ -155,7 +160,7 @@ public static partial class NightWorld
         for (int j = 0; j < lengths; j++)
         {
             float xa = x0 + (x1 - x0) * j / lengths, xb = x0 + (x1 - x0) * (j + 1) / lengths;
-            b.Color = Shapes.Vary(TunnelStone, new Random(j), 0.08f).ToColor32();
+            tube.Color = Shapes.Vary(TunnelStone, new Random(j), 0.08f).ToColor32();
             for (int p = 0; p + 1 < profile.Count; p++)
             {
                 var pa = profile[p];
@@ -163,10 +168,13 @@ public static partial class NightWorld
                 var mid = (pa + pb) * 0.5f;
                 var inward = axis - mid;
                 var facing = new Vector3(0f, inward.Y, inward.X);
-                Shapes.Quad(b, new Vector3(xa, pa.Y, TunnelZ + pa.X), new Vector3(xa, pb.Y, TunnelZ + pb.X),
+                Shapes.Quad(tube, new Vector3(xa, pa.Y, TunnelZ + pa.X), new Vector3(xa, pb.Y, TunnelZ + pb.X),
                     new Vector3(xb, pb.Y, TunnelZ + pb.X), new Vector3(xb, pa.Y, TunnelZ + pa.X), facing);
             }
         }
+        var tubeMesh = tube.ToMesh("TunnelShape");
+        AddCollider(root, TunnelName, Layers.Mountain, tubeMesh);
+        b.Append(tubeMesh);
         // Little lamps along the right-hand wall (north side: the train runs west here, so right is north).
         for (float x = TunnelWestX + 20f; x < TunnelEastX - 10f; x += 40f)
         {

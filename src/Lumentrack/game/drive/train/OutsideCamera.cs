@@ -74,7 +74,7 @@ public class OutsideCamera : CameraBase
         {
             var ct = camera.transform;
             var lp = ct.localPosition;
-            lp.Z = WantedDepth();
+            lp.Z = KeepClear(WantedDepth());
             ct.localPosition = lp;
         }
         if (dummyParent != null && dummyChild != null && point != null)
@@ -109,7 +109,7 @@ public class OutsideCamera : CameraBase
             var ct = camera.transform;
             var lp = ct.localPosition;
             // The fraction is capped at the whole gap, so a long frame lands rather than overshoots.
-            lp.Z = Mathx.Lerp(lp.Z, WantedDepth(), Time.deltaTime * zoomSpeed);
+            lp.Z = KeepClear(Mathx.Lerp(lp.Z, WantedDepth(), Time.deltaTime * zoomSpeed));
             ct.localPosition = lp;
         }
         ApplySideOffset();
@@ -125,6 +125,23 @@ public class OutsideCamera : CameraBase
             if (Physics.Raycast(ray.position, back, MountainRay, MountainMask)) wanted = hitDistance;
         }
         return MathF.Max(distance, wanted);
+    }
+
+    /// <summary>How far in front of the mountain, the tunnel's walls or a portal the camera stops.</summary>
+    public const float Clearance = 6f;
+    /// <summary>The nearest the camera comes to its pivot (which stands over the train's roofs).</summary>
+    public const float NearestDepth = 8f;
+
+    // The camera never stands inside the mountain or beyond the tunnel's walls, whatever the swing: when the
+    // mountain lies between the pivot and the camera, the camera comes in front of it at once; it backs off
+    // again through the gentle approach.
+    float KeepClear(float z)
+    {
+        if (childTransform == null || z >= -NearestDepth) return z;
+        var pivot = childTransform.position;
+        var back = Vector3.Normalize(Vector3.Transform(-Vector3.UnitZ, childTransform.rotation));
+        if (!Physics.Raycast(pivot, back, out var hit, -z + Clearance, MountainMask)) return z;
+        return MathF.Min(-NearestDepth, -(hit.distance - Clearance));
     }
 
     // How far round the rig has swung, measured as the distance of a point on the train from a twin of the
