@@ -189,7 +189,12 @@ static partial class Monkey
                     break;
             }
             Mix((long)kind << 56 ^ framesLeft ^ (long)from.X << 16 ^ (long)to.Y << 32 ^ (long)key << 48 ^ (long)(pick * 1e6));
-            if (kind == Kind.Button) from = LiveButton(pick) ?? Anywhere();
+            // The fallback is drawn whether or not it is needed, so the stream never depends on the game's state.
+            if (kind == Kind.Button)
+            {
+                var fallback = Anywhere();
+                from = LiveButton(pick) ?? fallback;
+            }
             Continue();
         }
 
