@@ -41,6 +41,18 @@ internal sealed class GhostBody
     /// <summary>Radius of the face disc seen from the front.</summary>
     public float FaceRadius => Radius * 0.78f;
 
+    readonly Dictionary<(float, float), Vector3> places = new();
+
+    /// <summary>
+    /// <see cref="Surface"/> of a fixed place, remembered: the painter asks for the same few places for every
+    /// texel. One body is painted by one thread at a time.
+    /// </summary>
+    public Vector3 Place(float u, float t)
+    {
+        if (!places.TryGetValue((u, t), out var p)) places[(u, t)] = p = Surface(u, t);
+        return p;
+    }
+
     /// <summary>A point of the body without the scallops (the painter's view of it).</summary>
     public Vector3 Surface(float u, float t) => Point(u, t, scallop: false);
 

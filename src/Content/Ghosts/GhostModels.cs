@@ -292,11 +292,12 @@ public sealed class GhostModels
     static void Umbrella(Parts p, GhostBody shape)
     {
         float r = shape.Radius, h = shape.Height;
-        // A red paper umbrella worn like a hat: canopy, rim, knob.
-        p.Add(0, new Vector3(0f, h - 0.3f, 0f), Quaternion.Identity, Vector3.One, m => m.AddCone(r * 1.35f, 3.2f, 12));
-        p.Add(1, new Vector3(0f, h - 0.35f, 0f), Quaternion.Identity, Vector3.One, m => m.AddCylinder(r * 1.36f, 0.25f, 12, caps: false));
-        p.Add(2, new Vector3(0f, h + 3.3f, 0f), Quaternion.Identity, Vector3.One, m => m.AddCylinder(0.22f, 1.4f, 8));
-        p.Sphere(1, new Vector3(0f, h + 4.0f, 0f), 0.38f);
+        // A red paper umbrella worn like a hat: canopy, a rim round its edge, the shaft's tip and a knob.
+        float low = h - 1.6f, tall = 3.4f;
+        p.Add(0, new Vector3(0f, low + tall * 0.5f, 0f), Quaternion.Identity, Vector3.One, m => m.AddCone(r * 1.35f, tall, 12));
+        p.Add(1, new Vector3(0f, low, 0f), Quaternion.Identity, Vector3.One, m => m.AddCylinder(r * 1.37f, 0.3f, 12, caps: false));
+        p.Add(2, new Vector3(0f, low + tall + 0.4f, 0f), Quaternion.Identity, Vector3.One, m => m.AddCylinder(0.22f, 1.2f, 8));
+        p.Sphere(1, new Vector3(0f, low + tall + 1.05f, 0f), 0.38f);
     }
 
     // ---- animation ----

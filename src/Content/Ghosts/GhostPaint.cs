@@ -113,7 +113,7 @@ internal static class GhostPaint
             case Pattern.Spots:
                 {
                     float d = float.MaxValue;
-                    foreach (var (su, st) in SpotPlaces) d = MathF.Min(d, Vector3.Distance(p, body.Surface(su, st)) - r * 0.24f);
+                    foreach (var (su, st) in SpotPlaces) d = MathF.Min(d, Vector3.Distance(p, body.Place(su, st)) - r * 0.24f);
                     return Cover(d, aa);
                 }
             case Pattern.Stripes:
@@ -207,7 +207,7 @@ internal static class GhostPaint
     /// <summary>Coordinates round a place on the body, in body units: across (round the body) and up.</summary>
     static Vector2 Local(GhostBody body, float pu, float pt, Vector3 p, float u)
     {
-        var c = body.Surface(pu, pt);
+        var c = body.Place(pu, pt);
         float du = u - pu;
         du -= MathF.Round(du);
         float ring = MathF.Max(0.3f, new Vector2(c.X, c.Z).Length());

@@ -32,9 +32,9 @@ public static class GhostPreview
     {
         var root = new GameObject("GhostPreview" + page);
         var codes = Enum.GetValues<CharacterCode>();
-        int first = (page - 1) * 6, count = page == Pages ? 4 : 6;
+        int first = (page - 1) * 6, count = page == Pages ? 4 : page == 3 ? 7 : 6;
         bool big = page == Pages;
-        float gap = big ? 17f : 11f;
+        float gap = big ? 17f : page == 3 ? 10f : 11f;
         var cam = new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>();
         cam.nearClipPlane = 1f;
         cam.farClipPlane = 1000f;
@@ -52,9 +52,11 @@ public static class GhostPreview
             bool who = false, attention = false;
             if (page == 3 && k >= 4)
             {
-                code = k == 4 ? CharacterCode.Yok_m_13 : CharacterCode.Yok_m_01;
+                // A ghost not caught as the gallery shows it, one wearing a photo, one waiting with its mark.
+                code = k == 4 ? CharacterCode.Yok_m_13 : k == 5 ? CharacterCode.Yok_m_10 : CharacterCode.Yok_m_01;
                 who = k == 4;
-                attention = k == 5;
+                attention = k == 6;
+                if (k == 5) GivePhoto(code);
             }
             else code = codes[big ? 16 + k : first + k];
             var view = Place(root.transform, table.GetView(code)!, code, at, who, attention);
@@ -106,6 +108,28 @@ public static class GhostPreview
         rig.Waiting = Place(root.transform, table.GetView(CharacterCode.Yok_m_02)!, CharacterCode.Yok_m_02, waitAt, who: false, attention: true);
         rig.Add(rig.Waiting);
         return root;
+    }
+
+    /// <summary>Catches a ghost and gives it a face photo: a painted stand-in for a camera frame of a smiling face.</summary>
+    static void GivePhoto(CharacterCode code)
+    {
+        var data = Recode.Instance.GetCharacterData(code);
+        data.State = CharacterState.New;
+        var p = new Art.Painter(320, 240, new Color(0.55f, 0.7f, 0.85f));
+        var mid = new Vector2(160f, 120f);
+        p.Ellipse(mid + new Vector2(0f, 20f), new Vector2(92f, 70f), new Color(0.3f, 0.2f, 0.15f));
+        p.Ellipse(mid, new Vector2(72f, 80f), new Color(1f, 0.84f, 0.72f));
+        p.Ellipse(mid + new Vector2(0f, 62f), new Vector2(76f, 30f), new Color(0.3f, 0.2f, 0.15f));
+        foreach (float s in new[] { -1f, 1f })
+        {
+            p.Ellipse(mid + new Vector2(s * 26f, 8f), new Vector2(8f, 11f), new Color(0.15f, 0.1f, 0.1f));
+            p.Ellipse(mid + new Vector2(s * 40f, -18f), new Vector2(12f, 7f), new Color(1f, 0.6f, 0.6f, 0.7f));
+        }
+        p.Ring(mid + new Vector2(0f, -12f), 22f, 5f, new Color(0.7f, 0.25f, 0.3f));
+        p.RoundRect(new Rect(mid.X - 30f, mid.Y - 8f, 60f, 26f), 4f, new Color(1f, 0.84f, 0.72f));
+        var path = data.TexturePath;
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, p.ToTexture("photo").EncodeToPNG());
     }
 
     static GhostView Place(Transform parent, Prefab model, CharacterCode code, Vector3 at, bool who, bool attention)

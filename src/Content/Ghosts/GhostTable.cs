@@ -6,7 +6,12 @@ namespace Lumentrack.Content.Ghosts;
 /// <summary>The authored ghost table, registered as the resource "ScriptableObject/Character".</summary>
 public static class GhostTable
 {
-    public static void Register() => Resources.Register(So.Character.ResourcePath, () => Build(new GhostModels()));
+    public static void Register()
+    {
+        Resources.Register(So.Character.ResourcePath, () => Build(new GhostModels()));
+        // Painting starts now, behind the splash, so the drive rarely waits for it; a failure shows when the table is loaded.
+        _ = Task.Run(() => Art.Value);
+    }
 
     /// <summary>
     /// A table of new engine objects over the painted pictures and voices. Painting them is the slow part, so

@@ -75,4 +75,34 @@ public class FieldMarkTests : LumenTest
         Assert.Equal(Vector3.One, go.transform.localScale);
         Assert.Equal(0f, go.transform.localEulerAngles.Y, 3);
     }
+
+    [Fact]
+    public void A_waiting_ghost_with_its_mark_and_a_bobbing_hint_step_without_allocating()
+    {
+        var ghost = So.Character.Instance.GetView(Utility.CharacterCode.Yok_m_06)!.Instantiate();
+        var view = ghost.GetComponent<View.Character>()!;
+        view.Setup(Utility.CharacterCode.Yok_m_06, attention: true);
+        var (_, seen, _) = Hint();
+        Host.Step(2);
+        view.Anime!.Play("Idle", 1f, true);
+        view.Attention!.Show();
+        var markSeen = view.Attention.GetComponent<CameraRenderer>()!;
+        Host.Step(40);
+
+        var steps = UpdateManager.Monitor.Instance.Iterator;
+        long allocated = 0;
+        for (int pass = 0; pass < 2; pass++)
+        {
+            seen.Enable = markSeen.Enable = pass == 0;
+            foreach (var step in steps.Next()) step();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 100; i++)
+            {
+                seen.Enable = markSeen.Enable = pass == 0;
+                foreach (var step in steps.Next()) step();
+            }
+            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        Assert.Equal(0, allocated);
+    }
 }
