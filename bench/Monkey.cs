@@ -162,6 +162,10 @@ static partial class Monkey
 
         void Begin()
         {
+            // Only what the stream chose goes into its hash, never a point the game's state gave.
+            from = to = default;
+            key = Key.None;
+            pick = 0;
             int roll = rng.Next(100);
             kind = roll switch { < 35 => Kind.Tap, < 50 => Kind.Drag, < 80 => Kind.Button, < 92 => Kind.Key, _ => Kind.Wait };
             step = 0;
