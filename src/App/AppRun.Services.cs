@@ -14,6 +14,8 @@ public sealed partial class AppRun
         FrameworkSettings.AnalyticsUrl = options.AnalyticsUrl;
         Network.ForcedOffline = options.Offline;
         UrlOpener.Mode = options.UrlOpener;
+        CameraDevices.Source = options.Camera;
+        CameraDevices.TestPatternCount = options.TestPatternCameras;
         var app = typeof(AppRun).Assembly;
         Application.version = BuildVersion(app);
         foreach (var m in app.GetCustomAttributes(typeof(System.Reflection.AssemblyMetadataAttribute), false))

@@ -14,9 +14,12 @@ public sealed partial class AppRun
     public Action? Started { get; init; }
     /// <summary>Called after every frame with its number.</summary>
     public Action<int>? FrameDone { get; init; }
+    /// <summary>The pointer and keys laid over the host's, once the engine runs (the monkey drives the app through it).</summary>
+    public InjectedInput? Input { get; private set; }
 
     void StartEngine(IHost host, InjectedInput input)
     {
+        Input = input;
         // A store problem is for the person at the keyboard, whether or not the engine log is on.
         Prefs.LogSink = line => Console.Error.WriteLine($"lumentrack: {line}");
         Prefs.Open(Path.Combine(Application.persistentDataPath, "prefs.json"));
@@ -34,7 +37,10 @@ public sealed partial class AppRun
         StartServer(input);
         Engine.Start(host);
         if (options.Verbose) StartupTiming.Install();
-        SceneManager.LoadScene(FirstSceneName);
+        string first = options.SceneName ?? FirstSceneName;
+        if (!SceneManager.IsRegistered(first)) throw new AppStartException(
+            $"there is no scene named '{first}'; the scenes are: {string.Join(", ", SceneManager.RegisteredNames.Where(n => n != "Bridge"))}", Launcher.ExitUsage);
+        SceneManager.LoadScene(first);
         Started?.Invoke();
     }
 

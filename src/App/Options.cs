@@ -15,6 +15,11 @@ public sealed class Options
     /// <summary>True with --network offline: the network check answers "no network".</summary>
     public bool Offline { get; private set; }
     public Ember.UrlOpenerMode UrlOpener { get; private set; } = Ember.UrlOpenerMode.System;
+    public Ember.CameraSource Camera { get; private set; } = Ember.CameraSource.System;
+    /// <summary>How many test-pattern cameras --camera test-pattern gives (test-pattern:2 for a back and a front one).</summary>
+    public int TestPatternCameras { get; private set; } = 1;
+    /// <summary>With --scene: the registered scene to open instead of the splash.</summary>
+    public string? SceneName { get; private set; }
 
     public const string Usage = """
         Lumentrack: a ghost train for small children.
@@ -33,6 +38,11 @@ public sealed class Options
           --automation PORT      serve the automation interface on 127.0.0.1:PORT (0 picks a free port)
           --network MODE         auto (default: ask the system for a usable network interface) or offline
           --url-opener MODE      system (default: the desktop's opener) or none (record addresses, open nothing)
+          --camera SOURCE        system (default: this machine's cameras, read with ffmpeg), none,
+                                 test-pattern (a built-in camera of moving colour bars and a clock)
+                                 or test-pattern:2 (two of them, a back and a front one)
+          --scene NAME           open the registered scene NAME straight away instead of the splash
+                                 (e.g. GhostPreview, GhostPreview1..4, WorldPreview)
 
         Without --remote-config or --analytics-url the app sends nothing anywhere.
         """;
@@ -83,6 +93,17 @@ public sealed class Options
                         var v => throw new OptionsException($"--url-opener needs system or none, not '{v}'"),
                     };
                     break;
+                case "--camera":
+                    switch (Value())
+                    {
+                        case "system": o.Camera = Ember.CameraSource.System; break;
+                        case "none": o.Camera = Ember.CameraSource.None; break;
+                        case "test-pattern": o.Camera = Ember.CameraSource.TestPattern; o.TestPatternCameras = 1; break;
+                        case "test-pattern:2": o.Camera = Ember.CameraSource.TestPattern; o.TestPatternCameras = 2; break;
+                        case var v: throw new OptionsException($"--camera needs system, none, test-pattern or test-pattern:2, not '{v}'");
+                    }
+                    break;
+                case "--scene": o.SceneName = Value(); break;
                 default: throw new OptionsException($"unknown option '{a}'");
             }
         }

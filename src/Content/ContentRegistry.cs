@@ -1,6 +1,7 @@
 using Ember;
 using Lumentrack.Content.Drive;
 using Lumentrack.Content.Framework;
+using Lumentrack.Content.Parents;
 using Lumentrack.Content.Sounds;
 using Lumentrack.Content.Tables;
 using Lumentrack.Content.World;
@@ -15,12 +16,18 @@ public static class ContentRegistry
         Resources.Register("Core", CoreResource.Build);
         SceneManager.Register(SplashScene.Name, SplashScene.Build);
         SceneManager.Register(DriveScene.Name, DriveScene.Build);
-        StandInScenes.Register();
+        SupportScene.Register();
+        ChildlockDialog.Register();
+        ParentsTexts.Register();
+        TrainSelect.TrainSelectScene.Register();
+        Collection.CollectionScene.Register();
+        TestScenes.TestScenes.Register();
         Layers.Define();
         DriveTables.Register();
         Ghosts.GhostTable.Register();
         GameSounds.Register();
         WorldPreview.Register();
+        Ghosts.GhostPreview.Register();
         DialogArt.Install();
     }
 

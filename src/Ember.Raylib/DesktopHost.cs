@@ -33,6 +33,7 @@ public sealed unsafe partial class DesktopHost : IHost, IDisposable
     readonly GpuResources resources = new();
     readonly Action<Texture> releaseHook;
     readonly Func<ScreenPixels?> captureProvider;
+    readonly Func<RenderTexture, ScreenPixels?> targetReader;
     readonly Func<string, int, IReadOnlyList<int>, Font> fontLoader;
     double lastFrameStart = -1;
     int appliedFps = -1;
@@ -84,6 +85,7 @@ public sealed unsafe partial class DesktopHost : IHost, IDisposable
         input = new RaylibInput(this);
         releaseHook = resources.Release;
         captureProvider = Capture;
+        targetReader = ReadTarget;
         fontLoader = RaylibFonts.Load;
         InstallServices();
         ApplyTargetFps();
@@ -97,6 +99,7 @@ public sealed unsafe partial class DesktopHost : IHost, IDisposable
         if (disposed) return;
         Texture.ReleaseHook = releaseHook;
         ScreenCapture.Provider = captureProvider;
+        RenderTexture.Reader = targetReader;
         Font.Loader = fontLoader;
     }
 
@@ -198,6 +201,27 @@ public sealed unsafe partial class DesktopHost : IHost, IDisposable
     ScreenPixels? cachedScreen;
     bool drawing;
 
+    /// <summary>The pixels last drawn into a render texture, rows from the bottom up; none before it was first drawn.</summary>
+    public ScreenPixels? ReadTarget(RenderTexture target)
+    {
+        if (disposed || target.BackendData is not GpuTexture { IsTarget: true } gt || gt.Target.Id == 0) return null;
+        Rlgl.DrawRenderBatchActive();
+        var image = RL.LoadImageFromTexture(gt.Target.Texture);
+        try
+        {
+            if (image.Format != PixelFormat.UncompressedR8G8B8A8) RL.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            int w = image.Width, h = image.Height;
+            var pixels = new Color32[w * h];
+            // A framebuffer's first row is the bottom of its picture, as the engine counts rows.
+            fixed (Color32* dst = pixels) Buffer.MemoryCopy(image.Data, dst, (long)w * h * 4, (long)w * h * 4);
+            return new ScreenPixels(w, h, pixels);
+        }
+        finally
+        {
+            RL.UnloadImage(image);
+        }
+    }
+
     /// <summary>
     /// The pixels of the frame (origin bottom-left). After this frame's drawing it is the frame itself, read
     /// before it is shown; earlier in the frame the world is drawn now to read it. Read only when asked, once per frame.
@@ -286,6 +310,7 @@ public sealed unsafe partial class DesktopHost : IHost, IDisposable
         RL.UnloadShader(unlit.Shader);
         if (Texture.ReleaseHook == releaseHook) Texture.ReleaseHook = null;
         if (ScreenCapture.Provider == captureProvider) ScreenCapture.Provider = null;
+        if (RenderTexture.Reader == targetReader) RenderTexture.Reader = null;
         if (Font.Loader == fontLoader) Font.Loader = null;
         disposed = true;
         RL.CloseWindow();

@@ -204,29 +204,36 @@ internal sealed unsafe class GpuResources
                 ApplySampling(gt, gt.Target.Texture.Id, rt);
                 break;
             case Texture2D t2:
-                if (gt.Version != t2.Version || gt.Id == 0)
-                {
-                    var px = t2.PixelData;
-                    fixed (Color32* p = px)
-                    {
-                        if (gt.Id != 0 && gt.Width == t2.width && gt.Height == t2.height)
-                            Rlgl.UpdateTexture(gt.Id, 0, 0, t2.width, t2.height, PixelFormat.UncompressedR8G8B8A8, p);
-                        else
-                        {
-                            gt.Free();
-                            // Rows go up bottom first, as Ember keeps them: texture coordinate v = 0 is the bottom row.
-                            gt.Id = Rlgl.LoadTexture(p, t2.width, t2.height, PixelFormat.UncompressedR8G8B8A8, 1);
-                            gt.Width = t2.width;
-                            gt.Height = t2.height;
-                            gt.Filter = (FilterMode)(-1);
-                        }
-                    }
-                    gt.Version = t2.Version;
-                }
+                Upload(gt, t2.PixelData, t2.width, t2.height, t2.Version);
                 ApplySampling(gt, gt.Id, t2);
+                break;
+            case WebCamTexture cam:
+                Upload(gt, cam.PixelData, cam.width, cam.height, cam.Version);
+                ApplySampling(gt, gt.Id, cam);
                 break;
         }
         return gt;
+    }
+
+    /// <summary>Uploads pixels kept in managed memory when their version changed, in place when the size is the same.</summary>
+    static void Upload(GpuTexture gt, ReadOnlySpan<Color32> px, int width, int height, int version)
+    {
+        if (gt.Version == version && gt.Id != 0) return;
+        fixed (Color32* p = px)
+        {
+            if (gt.Id != 0 && gt.Width == width && gt.Height == height)
+                Rlgl.UpdateTexture(gt.Id, 0, 0, width, height, PixelFormat.UncompressedR8G8B8A8, p);
+            else
+            {
+                gt.Free();
+                // Rows go up bottom first, as Ember keeps them: texture coordinate v = 0 is the bottom row.
+                gt.Id = Rlgl.LoadTexture(p, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
+                gt.Width = width;
+                gt.Height = height;
+                gt.Filter = (FilterMode)(-1);
+            }
+        }
+        gt.Version = version;
     }
 
     static void ApplySampling(GpuTexture gt, uint id, Texture t)

@@ -31,10 +31,11 @@ public class NativeSessionTests
     public void The_bridge_answers_offline_records_what_it_is_asked_to_open_and_its_dialogs_hold_the_touches(bool windowed)
     {
         if (windowed) Skip.IfNot(AppClient.HasDisplay(out var reason), $"window test skipped: {reason} (CI runs it under xvfb-run)");
-        using var app = AppClient.Start(windowed, null, "--url-opener", "none", "--network", "offline");
+        using var app = AppClient.Start(windowed, null, "--url-opener", "none", "--network", "offline", "--camera", "test-pattern");
         app.WaitUntil(() => AtHome(app), "the home scene", maxFrames: 1200, stepFrames: 20);
 
         Assert.False(app.GetStatic(Bridge, "UseNetworking")!.GetValue<bool>());
+        Assert.Equal("TestPattern", app.GetStatic("Ember.CameraDevices", "Source")!.GetValue<string>());
         Assert.Equal("com.lumentrack.app", app.GetStatic(Bridge, "BundleIdentifier")!.GetValue<string>());
         Assert.Equal("1.0.0", app.GetStatic(Bridge, "ViewVersion")!.GetValue<string>());
         Assert.Matches("^[0-9A-F-]{36}$", app.GetStatic(Bridge, "Guid")!.GetValue<string>());

@@ -43,8 +43,8 @@ public static class DriveArt
     public static Sprite TitleSign() => Cached("TitleSign", PaintTitleSign);
     public static Sprite Veil() => Cached("Veil", PaintVeil);
     public static Sprite BackArrow() => Cached("BackArrow", PaintBackArrow);
-    public static Sprite GhostToken(bool caught, int index) =>
-        Cached($"GhostToken{index}{(caught ? "" : "Dim")}", () => PaintGhostToken(caught, index));
+    public static Sprite ResultCard() => Cached("ResultCard", PaintResultCard);
+    public static Sprite ResultClose() => Cached("ResultClose", PaintResultClose);
 
     // ---- the lever ----
 
@@ -354,45 +354,75 @@ public static class DriveArt
         return p.ToSprite("BackArrow");
     }
 
-    /// <summary>A soft glowing colour round the colour wheel.</summary>
-    static Color Pastel(float hue)
+    // ---- the catch result ----
+
+    public const int ResultCardWidth = 600, ResultCardHeight = 560;
+
+    /// <summary>
+    /// The catch result's card: a night-blue frame with a golden edge, a pool of light where the new ghost
+    /// stands, a sprinkle of stars and a ribbon of three stars over it ("you found one!").
+    /// </summary>
+    static Sprite PaintResultCard()
     {
-        float h = hue * 6f;
-        float x = 1f - MathF.Abs(h % 2f - 1f);
-        var (r, g, b) = (int)h switch
+        const int w = ResultCardWidth, h = ResultCardHeight;
+        var p = new Painter(w, h);
+        var frame = new Rect(8, 8, w - 16, h - 60);
+        p.RoundRect(new Rect(frame.x - 6, frame.y - 6, frame.width + 12, frame.height + 12), 64, Ink);
+        p.RoundRect(frame, 58, Brass);
+        p.RoundRect(new Rect(frame.x + 10, frame.y + 10, frame.width - 20, frame.height - 20), 50, Color.FromHex("#2A2160"));
+        p.RoundRect(new Rect(frame.x + 22, frame.y + 22, frame.width - 44, frame.height - 44), 40, Color.FromHex("#3A2C7C"));
+        var centre = new Vector2(w / 2f, frame.y + frame.height * 0.52f);
+        p.Glow(centre, 250, Color.FromHex("#8E7CFF"), 0.5f);
+        p.Glow(centre, 150, Ghost, 0.35f);
+        // The ground the ghost stands on: a soft bright oval.
+        p.Ellipse(new Vector2(w / 2f, frame.y + 70), new Vector2(150, 26), Color.FromHex("#5B4AA8"));
+        p.Glow(new Vector2(w / 2f, frame.y + 70), 150, Cream, 0.25f);
+        var rng = new Random(11);
+        for (int i = 0; i < 26; i++)
         {
-            0 => (1f, x, 0f),
-            1 => (x, 1f, 0f),
-            2 => (0f, 1f, x),
-            3 => (0f, x, 1f),
-            4 => (x, 0f, 1f),
-            _ => (1f, 0f, x),
-        };
-        return new Color(0.62f + r * 0.38f, 0.62f + g * 0.38f, 0.62f + b * 0.38f);
+            var at = new Vector2(frame.x + 40 + (float)rng.NextDouble() * (frame.width - 80), frame.y + 40 + (float)rng.NextDouble() * (frame.height - 80));
+            if (Vector2.Distance(at, centre) < 170) continue;
+            p.Glow(at, 5 + (float)rng.NextDouble() * 6, Cream, 0.8f);
+        }
+        // The ribbon of stars over the top edge.
+        float top = frame.y + frame.height;
+        p.RoundRect(new Rect(w / 2f - 170, top - 36, 340, 84), 40, Ink);
+        p.RoundRect(new Rect(w / 2f - 162, top - 28, 324, 68), 34, Color.FromHex("#E0483E"));
+        for (int k = -1; k <= 1; k++)
+        {
+            var c = new Vector2(w / 2f + k * 92, top + 6 + (k == 0 ? 8 : 0));
+            Star(p, c, k == 0 ? 40 : 30, Ink);
+            Star(p, c, k == 0 ? 33 : 24, Brass);
+            p.Glow(c + new Vector2(-6, 6), 10, Cream, 0.8f);
+        }
+        return p.ToSprite("ResultCard");
     }
 
-    /// <summary>A ghost token of the gallery stand-in: lit for a caught ghost, a dim shape with a question mark otherwise.</summary>
-    static Sprite PaintGhostToken(bool caught, int index)
+    /// <summary>The close button: a big round green button with a white tick.</summary>
+    static Sprite PaintResultClose()
     {
-        const int s = 96;
+        const int s = 200;
         var p = new Painter(s, s);
-        var c = new Vector2(s / 2f, s / 2f + 4);
-        var body = caught ? Pastel(index / 20f) : Color.FromHex("#3A3F66");
-        if (caught) p.Glow(c, 46, body, 0.6f);
-        p.Circle(c + new Vector2(0, 8), 26, body);
-        p.RoundRect(new Rect(c.X - 26, c.Y - 24, 52, 34), 6, body);
-        for (int i = 0; i < 3; i++) p.Circle(new Vector2(c.X - 17 + i * 17, c.Y - 24), 8.5f, body);
-        if (caught)
+        var c = new Vector2(s / 2f, s / 2f);
+        p.Glow(c, 100, Go, 0.35f);
+        p.Circle(c, 86, Ink);
+        p.Circle(c, 78, Color.FromHex("#2FA866"));
+        p.Circle(c + new Vector2(0, 6), 70, Go);
+        p.Glow(c + new Vector2(-26, 30), 30, Cream, 0.5f);
+        p.Line(c + new Vector2(-36, 4), c + new Vector2(-8, -26), 20, Color.White);
+        p.Line(c + new Vector2(-8, -26), c + new Vector2(40, 30), 20, Color.White);
+        return p.ToSprite("ResultClose");
+    }
+
+    static void Star(Painter p, Vector2 c, float r, Color colour)
+    {
+        var pts = new Vector2[10];
+        for (int k = 0; k < 10; k++)
         {
-            p.Circle(c + new Vector2(-9, 12), 4.5f, Ink);
-            p.Circle(c + new Vector2(9, 12), 4.5f, Ink);
+            float a = MathF.PI / 2f + k * MathF.PI / 5f;
+            float rr = k % 2 == 0 ? r : r * 0.45f;
+            pts[k] = c + new Vector2(MathF.Cos(a), MathF.Sin(a)) * rr;
         }
-        else
-        {
-            p.Ring(c + new Vector2(0, 16), 9, 5, Color.FromHex("#8A93C8"));
-            p.Circle(c + new Vector2(0, -6), 3.5f, Color.FromHex("#8A93C8"));
-            p.RoundRect(new Rect(c.X - 2.5f, c.Y - 1, 5, 8), 2, Color.FromHex("#8A93C8"));
-        }
-        return p.ToSprite($"GhostToken{index}{(caught ? "" : "Dim")}");
+        p.Polygon(pts, colour);
     }
 }

@@ -3,6 +3,7 @@ using Ember;
 using Ember.Tweening;
 using Ember.UI;
 using Kiln;
+using Lumentrack.Content.Sounds;
 using Lumentrack.Drive.TrainControlUI;
 using PanelMain = Lumentrack.Drive.TrainControlUI.Main;
 
@@ -17,6 +18,8 @@ public static class DrivePanel
 {
     public const float SlideSeconds = 0.45f;
     public const float CameraDepth = 10f;
+    const float ResultUnit = 0.01f;
+    const float ResultFeet = 0.24f;
     static readonly Vector2 BottomHidden = new(0, -300), TopHidden = new(0, 240);
 
     public sealed class Parts
@@ -31,6 +34,9 @@ public static class DrivePanel
         public DragImage AngleArea = null!;
         public Attention Mark = null!;
         public Shake Shake = null!;
+        public KeyControl Keys = null!;
+        public Result Result = null!;
+        public Button ResultClose = null!;
         public RectTransform BottomBar = null!, TopBar = null!;
         /// <summary>Every instrument's touch capture: touches that begin on them do not reach the 3D world.</summary>
         public readonly List<RaycastBlocker> Blockers = new();
@@ -72,14 +78,22 @@ public static class DrivePanel
         BuildHorn(parts, bottom.transform);
         BuildCameraButton(parts, top.transform);
         BuildMark(parts, shakeGo.transform);
+        BuildResult(parts, canvasGo.transform);
 
         var main = canvasGo.AddComponent<PanelMain>();
         main.accel = parts.Accel;
         main.cameraState = parts.CameraState;
         main.angleButton = parts.AngleArea;
         main.shake = parts.Shake;
+        main.result = parts.Result;
         main.canvasGroup = group;
         parts.Main = main;
+
+        var keys = canvasGo.AddComponent<KeyControl>();
+        keys.accel = parts.Accel;
+        keys.horn = parts.Horn;
+        keys.cameraButton = parts.CameraState.GetComponent<Button>();
+        parts.Keys = keys;
         return parts;
     }
 
@@ -201,6 +215,48 @@ public static class DrivePanel
         button.onClick.AddListener(mark.OnClick);
         parts.Mark = mark;
         Blocker(parts, go);
+    }
+
+    /// <summary>
+    /// The catch result over everything: the card in the middle of the screen, the new ghost on it and the
+    /// close button at its foot. It answers touches while the rest of the drive is held for the catch.
+    /// </summary>
+    static void BuildResult(Parts parts, Transform canvas)
+    {
+        // The card counts in hundredths of a screen pixel, the units its ghost placement is given in.
+        var frame = Ui.Box("ResultFrame", canvas, Vector2.Zero, new Vector2(0, 20));
+        frame.transform.localScale = new Vector3(ResultUnit, ResultUnit, 1f);
+        var card = Ui.Box("Result", frame.transform, new Vector2(DriveArt.ResultCardWidth, DriveArt.ResultCardHeight) / ResultUnit);
+        var crt = card.rectTransform!;
+        // The ghost stands on the card's origin, low on the card, with its head in the middle.
+        crt.pivot = new Vector2(0.5f, ResultFeet);
+        crt.anchoredPosition = new Vector2(0, (ResultFeet - 0.5f) * DriveArt.ResultCardHeight / ResultUnit);
+        Ui.Image(card, DriveArt.ResultCard(), new Color(1, 1, 1, 0));
+        var group = card.AddComponent<CanvasGroup>();
+        group.ignoreParentGroups = true;
+
+        // Astride the card's foot, below the ghost.
+        var close = Ui.Box("CloseButton", card.transform, new Vector2(170, 170) / ResultUnit, new Vector2(0, 10f / ResultUnit));
+        var closeRt = close.rectTransform!;
+        closeRt.anchorMin = closeRt.anchorMax = new Vector2(0.5f, 0f);
+        Ui.Image(close, DriveArt.ResultClose(), Color.White, raycastTarget: true);
+        var button = close.AddComponent<Button>();
+        button.colors = Pressed(new Color(0.8f, 0.9f, 0.8f));
+        Blocker(parts, close);
+
+        var jingle = new GameObject(GameSounds.SeNewCharacter);
+        jingle.transform.SetParent(card.transform, false);
+        jingle.AddComponent<AudioSource>();
+        var se = jingle.AddComponent<Kiln.Sound>();
+        se.Loop = 1;
+        se.Load(GameSounds.ResourcePrefix + GameSounds.SeNewCharacter);
+
+        var result = card.AddComponent<Result>();
+        result.button = button;
+        result.seNewCharacter = se;
+        button.onClick.AddListener(result.Hide);
+        parts.Result = result;
+        parts.ResultClose = button;
     }
 
     static ColorBlock Pressed(Color pressed)

@@ -38,6 +38,7 @@ public static class DriveScene
         public DrivePanel.Parts Panel = null!;
         public DriveTitle.Parts Title = null!;
         public readonly List<StationSerach> Searches = new();
+        public CharacterManager Ghosts = null!;
         public KilnSound Bgm1 = null!, Bgm2 = null!, SeWarnig = null!;
     }
 
@@ -95,8 +96,8 @@ public static class DriveScene
         var scanner = parts.Train.Scanner;
         foreach (var blocker in panel.Blockers)
         {
-            blocker.onPointerDown.AddListener(() => scanner.interactable = false);
-            blocker.onPointerUp.AddListener(() => scanner.interactable = true);
+            blocker.onPointerDown.AddListener(() => scanner.IsPress = true);
+            blocker.onPointerUp.AddListener(() => scanner.IsPress = false);
         }
 
         parts.Train.Hit.OnCaveStart.AddListener(parts.Driver.OnChangeBgm);
@@ -135,6 +136,16 @@ public static class DriveScene
         }
 
         world.Find(NightWorld.KansichiramiName)?.gameObject.AddComponent<Kansichirami>();
+
+        // The ghosts wait at the field points and at the stations' platforms.
+        var ghosts = new GameObject("Characters");
+        ghosts.transform.SetParent(world, false);
+        var manager = ghosts.AddComponent<CharacterManager>();
+        var points = new List<Transform?>();
+        var field = world.Find(NightWorld.FieldPointsName);
+        for (int i = 0; field != null && i < field.childCount; i++) points.Add(field.GetChild(i));
+        manager.points = points.ToArray();
+        parts.Ghosts = manager;
     }
 
     /// <summary>A station on the node: its stand points, and the search on its measuring point.</summary>

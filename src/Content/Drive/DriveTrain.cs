@@ -32,7 +32,7 @@ public static class DriveTrain
         public InsideCamera Inside = null!;
         public OutsideCamera Outside = null!;
         public HitObject Hit = null!;
-        public Kiln.RaycastButton Scanner = null!;
+        public RaycastButton Scanner = null!;
         public Transform DistanceTarget = null!;
     }
 
@@ -83,8 +83,10 @@ public static class DriveTrain
         move.prevTrans = Node("PrevProbe", parent).transform;
         parts.Move = move;
 
-        parts.Scanner = root.AddComponent<Kiln.RaycastButton>();
-        parts.DistanceTarget = Node("DistanceTarget", head).transform;
+        parts.Scanner = root.AddComponent<RaycastButton>();
+        // The middle of the train: every seat is within the tap distance of it, and the ghosts and stations
+        // it comes near are the ones the camera behind the train shows best.
+        parts.DistanceTarget = Node("DistanceTarget", vehicles[1].main!).transform;
 
         var train = root.AddComponent<TrainMain>();
         train.targetTransforms = Array.ConvertAll(vehicles, v => v.main);

@@ -2,6 +2,7 @@ using System.Numerics;
 using Ember;
 using Ember.UI;
 using Lumentrack.Content.Art;
+using Lumentrack.Content.Parents;
 using Lumentrack.View;
 using Wicket;
 
@@ -20,6 +21,12 @@ public static class CoreResource
 
         var canvas = Ui.Canvas("CoreCanvas", sortingOrder: 1000);
         canvas.transform.SetParent(root.transform, false);
+
+        // A child lock any scene can open over itself; a change of scene covers it.
+        var lockContainer = Ui.Stretch("ChildLockContainer", canvas.transform);
+        var childlock = root.AddComponent<ChildlockManager>();
+        childlock.prefab = ChildlockDialog.Template;
+        childlock.container = lockContainer.transform;
 
         // The capture covers everything during a change and takes the touches meant for what lies beneath.
         var capture = Ui.Stretch("Capture", canvas.transform);

@@ -41,6 +41,18 @@ internal sealed class GhostBody
     /// <summary>Radius of the face disc seen from the front.</summary>
     public float FaceRadius => Radius * 0.78f;
 
+    readonly Dictionary<(float, float), Vector3> places = new();
+
+    /// <summary>
+    /// <see cref="Surface"/> of a fixed place, remembered: the painter asks for the same few places for every
+    /// texel. One body is painted by one thread at a time.
+    /// </summary>
+    public Vector3 Place(float u, float t)
+    {
+        if (!places.TryGetValue((u, t), out var p)) places[(u, t)] = p = Surface(u, t);
+        return p;
+    }
+
     /// <summary>A point of the body without the scallops (the painter's view of it).</summary>
     public Vector3 Surface(float u, float t) => Point(u, t, scallop: false);
 
@@ -164,40 +176,44 @@ internal sealed class GhostBody
     }
 
     /// <summary>
-    /// The front of the face as a patch lying just over the body: a square seen from the front, its texture
-    /// coordinates spanning it, for a photographed face laid on the ghost.
+    /// Texture coordinates the face disc spans in a photo: the middle of a 4:3 camera frame, as tall as
+    /// 70 % of it and round in the picture.
     /// </summary>
-    public Mesh FacePatch(int cells = 12)
+    public const float PhotoV = 0.35f, PhotoU = PhotoV * 3f / 4f;
+
+    /// <summary>
+    /// The face as a disc lying just over the front of the body, round as seen from the front, for a
+    /// photographed face laid on the ghost: the middle of the photo shows in it, upright and not mirrored.
+    /// </summary>
+    public Mesh FacePatch(int rings = 8, int around = 28)
     {
         var b = new MeshBuilder();
         var pts = new List<Vector3>();
         var outs = new List<Vector3>();
         float s = FaceRadius;
-        int start = b.VertexCount;
-        for (int i = 0; i <= cells; i++)
+        for (int k = 0; k <= rings; k++)
         {
-            float fy = i / (float)cells;
-            float y = FaceY + (fy * 2f - 1f) * s;
-            float t = TAtHeight(y);
-            for (int j = 0; j <= cells; j++)
+            float rho = k / (float)rings;
+            for (int j = 0; j <= around; j++)
             {
-                float fx = j / (float)cells;
-                // Seen from the front +X is on the left: the picture's left edge lies at +X.
-                float x = (1f - fx * 2f) * s;
-                float u = UAtFront(x, t);
+                float a = 2f * MathF.PI * j / around;
+                // Viewer's right and up; the body's +X is on the viewer's left.
+                float vx = rho * MathF.Cos(a), vy = rho * MathF.Sin(a);
+                float t = TAtHeight(FaceY + vy * s);
+                float u = UAtFront(-vx * s, t);
                 var p = Surface(u, t);
                 var n = Normal(u, t, scallop: false);
-                var q = new Vector3(x, p.Y, p.Z) + n * (Radius * 0.03f);
-                b.AddVertex(q, n, new Vector2(fx, fy));
+                var q = new Vector3(-vx * s, p.Y, p.Z) + n * (Radius * 0.03f);
+                b.AddVertex(q, n, new Vector2(0.5f + vx * PhotoU, 0.5f + vy * PhotoV));
                 pts.Add(q);
                 outs.Add(n);
             }
         }
-        for (int i = 0; i < cells; i++)
-            for (int j = 0; j < cells; j++)
+        for (int k = 0; k < rings; k++)
+            for (int j = 0; j < around; j++)
             {
-                int a = i * (cells + 1) + j;
-                Facing(b, start, pts, outs, a, a + cells + 1, a + cells + 2, a + 1);
+                int a = k * (around + 1) + j;
+                Facing(b, 0, pts, outs, a, a + around + 1, a + around + 2, a + 1);
             }
         return b.ToMesh("GhostFace");
     }

@@ -4,7 +4,7 @@ using Lumentrack.Utility;
 
 namespace Lumentrack.Content.Ghosts;
 
-internal enum Pattern { None, Spots, Stripes, Stars, Hearts, Zigzag, Belly, Patches, Ribs, Checks, TigerBelt, Collar }
+internal enum Pattern { None, Spots, Stripes, Stars, Hearts, Zigzag, Belly, Patches, Ribs, Checks, TigerBelt, Ermine }
 
 internal enum Eyes { Round, Sparkle, Happy, Wink, Sleepy }
 
@@ -90,7 +90,7 @@ internal static class GhostLooks
             Extra.None, White, new[] { C(0.3f, 0.35f, 0.7f), Gold },
             new Voice(88, new[] { 0, 4, 7, 12 }, Wave.Sine, 0.06f)),
         // The four big ones.
-        new(CharacterCode.Yok_l_02, "キングポポ", 5, C(0.72f, 0.62f, 1f), C(0.98f, 0.96f, 1f), Pattern.Collar, Eyes.Round, Mouth.Smile, Pink,
+        new(CharacterCode.Yok_l_02, "キングポポ", 5, C(0.72f, 0.62f, 1f), C(0.98f, 0.96f, 1f), Pattern.Ermine, Eyes.Round, Mouth.Smile, Pink,
             Extra.None, White, new[] { Gold, C(1f, 0.35f, 0.45f), C(0.55f, 0.35f, 0.85f) },
             new Voice(60, new[] { 0, 4, 7 }, Wave.Triangle, 0.16f, Vibrato: 0.02f)),
         new(CharacterCode.Yok_l_01, "オニドン", 4, C(1f, 0.55f, 0.55f), C(1f, 0.85f, 0.35f), Pattern.TigerBelt, Eyes.Round, Mouth.Fang, Rose,

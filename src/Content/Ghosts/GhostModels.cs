@@ -198,7 +198,7 @@ public sealed class GhostModels
                 p.Cone(0, new Vector3(r * 0.2f, h - 0.25f, r * 0.05f), Mathx.Euler(0f, 0f, -14f), r * 0.26f, 2.2f);
                 break;
             case 1:
-                CatEars(p, shape, 0, 1, 1.8f);
+                CatEars(p, shape, 0, 1, 2.3f);
                 break;
             case 2:
                 break;
@@ -214,7 +214,7 @@ public sealed class GhostModels
                 break;
             case 4:
                 foreach (float s in new[] { 1f, -1f })
-                    p.Cone(0, new Vector3(s * r * 0.42f, h - 0.9f, r * 0.05f), Mathx.Euler(0f, 0f, -s * 18f), r * 0.17f, 3.2f);
+                    p.Cone(0, new Vector3(s * r * 0.42f, h - 0.6f, r * 0.05f), Mathx.Euler(0f, 0f, -s * 20f), r * 0.22f, 4f);
                 break;
             case 5:
                 Crown(p, shape);
@@ -247,10 +247,11 @@ public sealed class GhostModels
         float r = shape.Radius, h = shape.Height;
         foreach (float s in new[] { 1f, -1f })
         {
-            var tilt = Mathx.Euler(0f, 0f, -s * 24f);
-            var at = new Vector3(s * r * 0.5f, h - r * 0.2f, 0f);
-            p.Add(outer, at, tilt, new Vector3(1f, 1f, 0.55f), m => m.AddCone(r * 0.3f, height, 4));
-            p.Add(inner, at + new Vector3(0f, 0.1f, r * 0.1f), tilt, new Vector3(0.6f, 0.75f, 0.4f), m => m.AddCone(r * 0.3f, height, 4));
+            var tilt = Mathx.Euler(0f, 0f, -s * 26f);
+            var at = new Vector3(s * r * 0.52f, h - r * 0.28f, 0f);
+            p.Add(outer, at, tilt, new Vector3(1f, 1f, 0.5f), m => m.AddCone(r * 0.4f, height, 16));
+            // The pink inside of the ear, just in front.
+            p.Add(inner, at + Vector3.Transform(new Vector3(0f, 0.15f, r * 0.16f), tilt), tilt, new Vector3(0.62f, 0.8f, 0.3f), m => m.AddCone(r * 0.4f, height, 16));
         }
     }
 
@@ -265,7 +266,7 @@ public sealed class GhostModels
             float a = k * MathF.PI * 2f / 5f + MathF.PI / 2f;
             var at = new Vector3(MathF.Cos(a) * ring, baseY + 0.6f, MathF.Sin(a) * ring);
             p.Cone(0, at, Quaternion.Identity, 0.55f, 1.8f);
-            p.Sphere(0, at + new Vector3(0f, 1.9f, 0f), 0.3f);
+            p.Sphere(0, at + new Vector3(0f, 0.95f, 0f), 0.3f);
         }
         p.Sphere(1, new Vector3(0f, baseY, ring * 1.02f), 0.45f);
         // A little cape at the back.
@@ -278,11 +279,12 @@ public sealed class GhostModels
         float r = shape.Radius;
         foreach (float s in new[] { 1f, -1f })
         {
-            for (int i = 0; i < 8; i++)
+            for (int i = 0; i < 22; i++)
             {
-                float t = i / 7f;
-                var at = new Vector3(s * (r * 0.3f + t * r * 0.5f), shape.BeltY * 0.4f + t * t * shape.Height * 0.55f, -r * 1.0f - t * r * 0.35f);
-                p.Sphere(t > 0.85f ? 2 : BodySwatch, at, 0.9f - t * 0.25f);
+                float t = i / 21f;
+                // Up behind the body and out past the head, so both tails peek out beside it from the front.
+                var at = new Vector3(s * (r * 0.35f + t * r * 0.75f), shape.BeltY * 0.5f + t * t * shape.Height * 0.75f, -r * 0.95f - t * r * 0.1f);
+                p.Sphere(t > 0.8f ? 0 : BodySwatch, at, 1.1f - t * 0.35f);
             }
         }
     }
@@ -290,11 +292,12 @@ public sealed class GhostModels
     static void Umbrella(Parts p, GhostBody shape)
     {
         float r = shape.Radius, h = shape.Height;
-        // A red paper umbrella worn like a hat: canopy, rim, knob.
-        p.Add(0, new Vector3(0f, h - 0.3f, 0f), Quaternion.Identity, Vector3.One, m => m.AddCone(r * 1.35f, 3.2f, 12));
-        p.Add(1, new Vector3(0f, h - 0.35f, 0f), Quaternion.Identity, Vector3.One, m => m.AddCylinder(r * 1.36f, 0.25f, 12, caps: false));
-        p.Add(2, new Vector3(0f, h + 3.3f, 0f), Quaternion.Identity, Vector3.One, m => m.AddCylinder(0.22f, 1.4f, 8));
-        p.Sphere(1, new Vector3(0f, h + 4.0f, 0f), 0.38f);
+        // A red paper umbrella worn like a hat: canopy, a rim round its edge, the shaft's tip and a knob.
+        float low = h - 1.6f, tall = 3.4f;
+        p.Add(0, new Vector3(0f, low + tall * 0.5f, 0f), Quaternion.Identity, Vector3.One, m => m.AddCone(r * 1.35f, tall, 12));
+        p.Add(1, new Vector3(0f, low, 0f), Quaternion.Identity, Vector3.One, m => m.AddCylinder(r * 1.37f, 0.3f, 12, caps: false));
+        p.Add(2, new Vector3(0f, low + tall + 0.4f, 0f), Quaternion.Identity, Vector3.One, m => m.AddCylinder(0.22f, 1.2f, 8));
+        p.Sphere(1, new Vector3(0f, low + tall + 1.05f, 0f), 0.38f);
     }
 
     // ---- animation ----

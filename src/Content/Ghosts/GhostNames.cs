@@ -1,3 +1,4 @@
+using System.Numerics;
 using Ember;
 using Lumentrack.Content.Art;
 
@@ -17,7 +18,18 @@ internal static class GhostNames
 
     internal static string FontPath => Path.Combine(AppContext.BaseDirectory, "Assets", "Fonts", "LumentrackGothic.ttf");
 
-    public static Sprite Picture(string text, Color border, string name)
+    public static Sprite Picture(string text, Color border, string name) => ToSprite(Pixels(text, border), name);
+
+    public static Sprite ToSprite((Color32[] px, int width, int height) picture, string name)
+    {
+        var t = new Texture2D(picture.width, picture.height) { name = name, filterMode = FilterMode.Bilinear };
+        t.SetPixels32(picture.px);
+        t.Apply();
+        return Sprite.Create(t, new Rect(0, 0, picture.width, picture.height), new Vector2(0.5f, 0.5f), 100f);
+    }
+
+    /// <summary>The picture's pixels, bottom row first; safe to paint on any thread once <see cref="Font"/> is read.</summary>
+    public static (Color32[] px, int width, int height) Pixels(string text, Color border)
     {
         var f = Font;
         foreach (var rune in text.EnumerateRunes())
@@ -50,14 +62,15 @@ internal static class GhostNames
                 edge[y * width + x] = best;
             }
 
-        var p = new Painter(width, Height);
-        for (int y = 0; y < Height; y++)
-            for (int x = 0; x < width; x++)
-            {
-                int i = y * width + x;
-                p.Blend(x, y, border, edge[i]);
-                p.Blend(x, y, Color.White, MathF.Min(1f, ink[i]));
-            }
-        return p.ToSprite(name);
+        var px = new Color32[width * Height];
+        for (int i = 0; i < px.Length; i++)
+        {
+            // White letters over the border, straight alpha.
+            float w = MathF.Min(1f, ink[i]), b = edge[i] * (1f - w);
+            float a = w + b;
+            if (a <= 1e-4f) continue;
+            px[i] = new Color((w + border.r * b) / a, (w + border.g * b) / a, (w + border.b * b) / a, a).ToColor32();
+        }
+        return (px, width, Height);
     }
 }

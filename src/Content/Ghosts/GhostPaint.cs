@@ -18,7 +18,19 @@ internal static class GhostPaint
     static readonly Color TonguePink = new(1f, 0.5f, 0.6f);
 
     /// <summary>The body texture; without the face the face area is left plain, for a photo laid over it.</summary>
-    public static Texture2D Body(GhostBody body, GhostLook look, bool face, string name)
+    public static Texture2D Body(GhostBody body, GhostLook look, bool face, string name) =>
+        ToTexture(BodyPixels(body, look, face), name);
+
+    public static Texture2D ToTexture(Color32[] px, string name)
+    {
+        var tex = new Texture2D(Size, Size) { name = name, filterMode = FilterMode.Bilinear };
+        tex.SetPixels32(px);
+        tex.Apply();
+        return tex;
+    }
+
+    /// <summary>The pixels of a body texture, bottom row first; safe to paint on any thread.</summary>
+    public static Color32[] BodyPixels(GhostBody body, GhostLook look, bool face)
     {
         var px = new Color32[Size * Size];
         int bodyRows = (int)(GhostBody.BodyV * Size);
@@ -34,16 +46,13 @@ internal static class GhostPaint
                 else c = Swatch(look, x * GhostBody.Swatches / Size);
                 px[y * Size + x] = c.ToColor32();
             }
-        var tex = new Texture2D(Size, Size) { name = name, filterMode = FilterMode.Bilinear };
-        tex.SetPixels32(px);
-        tex.Apply();
-        return tex;
+        return px;
     }
 
     /// <summary>The silhouette of a ghost not yet caught: deep and even, a faint glow at its rim, on any model.</summary>
-    public static Texture2D Who(string name)
+    public static Color32[] WhoPixels()
     {
-        var p = new Painter(Size, Size);
+        var px = new Color32[Size * Size];
         var deep = new Color(0.2f, 0.2f, 0.38f);
         var rim = new Color(0.34f, 0.36f, 0.6f);
         int bodyRows = (int)(GhostBody.BodyV * Size);
@@ -51,9 +60,9 @@ internal static class GhostPaint
             for (int x = 0; x < Size; x++)
             {
                 var c = y < bodyRows ? Color.Lerp(deep, rim, MathF.Pow(y / (float)bodyRows, 2f)) : deep;
-                p.Blend(x, y, c, 1f);
+                px[y * Size + x] = c.ToColor32();
             }
-        return p.ToTexture(name);
+        return px;
     }
 
     static Color Swatch(GhostLook look, int index)
@@ -82,14 +91,17 @@ internal static class GhostPaint
         var faceCentre = new Vector2(0f, body.FaceY);
         bool onFront = p.Z > 0f;
         float faceDist = onFront ? Vector2.Distance(front, faceCentre) : float.MaxValue;
-        // Patterns keep clear of the face.
-        float clear = Mathx.Clamp01((faceDist - body.FaceRadius * 1.05f) / (aa * 2f));
+        // Patterns keep clear of the drawn face, and of the whole disc a photo fills.
+        float clear = Mathx.Clamp01((faceDist - body.FaceRadius * (face ? 0.8f : 1.05f)) / (aa * 2f));
 
         float pc = PatternCover(body, look.Pattern, p, u, t, aa) * clear;
         c = Over(c, look.Accent, pc);
+        if (pc > 0f && look.Pattern is Pattern.TigerBelt or Pattern.Ermine) c = Over(c, new Color(0.2f, 0.16f, 0.28f), BandMarks(body, look.Pattern, p, u, aa) * pc);
         c = Color.Lerp(c, Extra(body, look, p, u, c, aa, clear), clear);
 
         if (face && onFront) c = Face(body, look, front, c, aa);
+        // Under a photo, a soft rim round the disc the photo fills frames it.
+        if (!face && onFront) c = Over(c, look.Body * 0.78f, Cover(MathF.Abs(faceDist - body.FaceRadius * 1.01f) - r * 0.035f, aa));
         return c;
     }
 
@@ -101,7 +113,7 @@ internal static class GhostPaint
             case Pattern.Spots:
                 {
                     float d = float.MaxValue;
-                    foreach (var (su, st) in SpotPlaces) d = MathF.Min(d, Vector3.Distance(p, body.Surface(su, st)) - r * 0.24f);
+                    foreach (var (su, st) in SpotPlaces) d = MathF.Min(d, Vector3.Distance(p, body.Place(su, st)) - r * 0.24f);
                     return Cover(d, aa);
                 }
             case Pattern.Stripes:
@@ -155,20 +167,29 @@ internal static class GhostPaint
                     return ((a + b) & 1) == 0 ? 0.8f : 0f;
                 }
             case Pattern.TigerBelt:
-                {
-                    float y0 = body.BeltY * 0.28f, y1 = body.BeltY * 0.72f;
-                    if (p.Y < y0 || p.Y > y1) return 0f;
-                    return 1f;
-                }
-            case Pattern.Collar:
-                {
-                    float y0 = body.BeltY * 0.92f;
-                    float wave = MathF.Cos(u * 2f * MathF.PI * 12f) * r * 0.06f;
-                    return Cover(MathF.Abs(p.Y - y0 - wave) - r * 0.16f, aa);
-                }
+            case Pattern.Ermine:
+                // A band round the skirt below the face: the oni's tiger skin, the king's ermine.
+                return Cover(MathF.Abs(p.Y - HemBand(body)) - r * 0.24f, aa);
             default:
                 return 0f;
         }
+    }
+
+    static float HemBand(GhostBody body) => body.BeltY * 0.32f;
+
+    /// <summary>Stripes across a tiger band, little dark tails on an ermine one.</summary>
+    static float BandMarks(GhostBody body, Pattern pattern, Vector3 p, float u, float aa)
+    {
+        float r = body.Radius;
+        if (pattern == Pattern.TigerBelt)
+        {
+            float k = u * 16f + (p.Y - HemBand(body)) / r * 0.6f;
+            float d = (MathF.Abs(k - MathF.Round(k)) - 0.16f) / 16f * 2f * MathF.PI * r;
+            return Cover(d, aa);
+        }
+        float kk = u * 12f;
+        var q = new Vector2((kk - MathF.Round(kk)) / 12f * 2f * MathF.PI * r, (p.Y - HemBand(body)) / 1.6f);
+        return Cover(q.Length() - r * 0.06f, aa);
     }
 
     // Where spots, stars and hearts sit, as (u, t) on the body: round the sides and back, none on the face.
@@ -186,7 +207,7 @@ internal static class GhostPaint
     /// <summary>Coordinates round a place on the body, in body units: across (round the body) and up.</summary>
     static Vector2 Local(GhostBody body, float pu, float pt, Vector3 p, float u)
     {
-        var c = body.Surface(pu, pt);
+        var c = body.Place(pu, pt);
         float du = u - pu;
         du -= MathF.Round(du);
         float ring = MathF.Max(0.3f, new Vector2(c.X, c.Z).Length());

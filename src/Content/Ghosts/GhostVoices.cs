@@ -8,6 +8,13 @@ internal static class GhostVoices
 {
     public static AudioClip Clip(GhostLook look)
     {
+        var samples = Samples(look);
+        return AudioClip.Create($"Voice_{look.Code}", samples.Length, 1, Synth.Rate, samples);
+    }
+
+    /// <summary>The voice's samples, mono at the synth's rate.</summary>
+    public static float[] Samples(GhostLook look)
+    {
         var v = look.Voice;
         float step = v.NoteSeconds;
         float seconds = v.Steps.Length * step + 0.35f;
@@ -25,7 +32,6 @@ internal static class GhostVoices
             // A soft octave above makes it sparkle.
             s.Note(start, f * 2f, hold * 0.6f, 0.08f, Wave.Sine, attack: 0.005f, decay: 0.04f, sustain: 0.5f, release: 0.06f);
         }
-        var samples = s.Finish(1.2f);
-        return AudioClip.Create($"Voice_{look.Code}", samples.Length, 1, Synth.Rate, samples);
+        return s.Finish(1.2f);
     }
 }

@@ -19,6 +19,8 @@ public static class GameSounds
     /// <summary>The running sounds at low and at high speed.</summary>
     public const string SeRun1 = "SeRun1";
     public const string SeRun2 = "SeRun2";
+    /// <summary>The jingle of a ghost caught for the first time.</summary>
+    public const string SeNewCharacter = "SeNewCharacter";
 
     /// <summary>Resource path of a sound's clip: "Sound/" + its name.</summary>
     public const string ResourcePrefix = "Sound/";
@@ -28,7 +30,7 @@ public static class GameSounds
 
     public static IReadOnlyList<string> Names { get; } = new[]
     {
-        Bgm1, Bgm2, SeWarnig, SeButtonTap, SeRun1, SeRun2, HornName(0), HornName(1), HornName(2), HornName(3),
+        Bgm1, Bgm2, SeWarnig, SeButtonTap, SeRun1, SeRun2, SeNewCharacter, HornName(0), HornName(1), HornName(2), HornName(3),
     };
 
     /// <summary>Whether a sound is meant to play looping (its end runs on into its start).</summary>
@@ -75,6 +77,7 @@ public static class GameSounds
         Bgm2 => TunnelMusic(),
         SeWarnig => NightAmbience(),
         SeButtonTap => ButtonTap(),
+        SeNewCharacter => NewCharacter(),
         SeRun1 => Running(fast: false),
         SeRun2 => Running(fast: true),
         _ when name.StartsWith("SeHorn", StringComparison.Ordinal) && int.TryParse(name.AsSpan(6), out int n) && n is >= 1 and <= 4 => Horn(n - 1),
@@ -263,6 +266,29 @@ public static class GameSounds
         s.Note(0f, 2500f, 0.008f, 0.12f, Wave.Sine, 0.001f, 0.015f, 0.2f, 0.04f);
         s.Noise(0f, 0.012f, 0.1f, 3000f, attack: 0.001f, release: 0.01f);
     }, peak: 0.5f);
+
+    /// <summary>
+    /// The catch jingle: a bright rising arpeggio in C major on bells over a soft triangle line, a little
+    /// sparkle on top, and a held chord to land on, about two seconds.
+    /// </summary>
+    static float[] NewCharacter() => OneShot(2.2f, 53, s =>
+    {
+        float[] run = { 72, 76, 79, 84, 88 };
+        for (int i = 0; i < run.Length; i++)
+        {
+            s.Bell(i * 0.09f, run[i], 0.34f, 0.9f);
+            s.Note(i * 0.09f, Synth.Midi(run[i] - 12), 0.07f, 0.12f, Wave.Triangle, 0.005f, 0.04f, 0.6f, 0.08f);
+        }
+        // A little hop back down and up again, then the landing chord.
+        s.Bell(0.55f, 86, 0.26f, 0.5f);
+        s.Bell(0.68f, 84, 0.26f, 0.5f);
+        foreach (float n in new float[] { 72, 76, 79, 84 })
+        {
+            s.Note(0.85f, Synth.Midi(n), 0.7f, 0.11f, Wave.Triangle, 0.02f, 0.2f, 0.6f, 0.6f, vibratoHz: 5f, vibratoDepth: 0.004f);
+            s.Bell(0.85f, n + 12, 0.12f, 1.2f);
+        }
+        for (int i = 0; i < 6; i++) s.Bell(0.9f + i * 0.07f, 96 + (i % 3) * 3, 0.05f, 0.3f);
+    }, peak: 0.7f);
 
     // ---- running: the clickety-clack of the wheels over the rail joints, with a rumble ----
 

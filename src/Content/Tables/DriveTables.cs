@@ -63,9 +63,14 @@ public static class DriveTables
         startPosition = NightWorld.StartPosition,
         startAngles = NightWorld.StartAngles,
         scale = Vector3.One,
-        maxCharacter = 10,
-        tapDistance = 100f,
-        stationDistance = 60f,
+        // Fourteen of the twenty-one points are taken at a time, one ghost about every 200 units of track:
+        // in reach for about 200 units of the train's way (4 s at full forward, far longer slowly).
+        maxCharacter = 14,
+        // From the middle of the train: every seat is within reach, and a ghost 36 units beside the track
+        // is in reach from 100 units before the train's middle to 100 after.
+        tapDistance = 106f,
+        // The train counts as at a station for 180 units of its way, about 4 s at full forward.
+        stationDistance = 90f,
     };
 
     /// <summary>Seconds for a lap of the night loop at a speed in segments a second.</summary>

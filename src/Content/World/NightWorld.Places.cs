@@ -9,7 +9,6 @@ public static partial class NightWorld
     public const string FieldPointPrefix = "FieldPoint";
     public const string StandPointPrefix = "StandPoint";
     public const string HitodamaPrefix = "Hitodama";
-    public const int FieldPointCount = 12;
 
     /// <summary>Along-track distance of the town station's middle and of the forest station's.</summary>
     public const float Station01Along = 120f;
@@ -28,13 +27,24 @@ public static partial class NightWorld
         }
     }
 
-    /// <summary>The field points: along-track distance, side (+1 left of the train, -1 right) and distance from the centre line.</summary>
+    /// <summary>
+    /// The field points: along-track distance, side (+1 left of the train, -1 right) and distance from the
+    /// centre line. About one every 130 units of open track, so at full speed a ghost comes within reach
+    /// every few seconds; none in the tunnel; one on the far end of each station's platform.
+    /// </summary>
     static readonly (float along, float side, float distance)[] FieldPointPlaces =
     {
-        (300f, -1f, 32f), (430f, 1f, 36f), (660f, -1f, 32f), (800f, 1f, 36f),
-        (858f, -1f, 32f), (1280f, 1f, 36f), (1420f, -1f, 32f), (1770f, 1f, 36f),
-        (1905f, -1f, 32f), (2100f, 1f, 36f), (2320f, -1f, 30f), (2600f, 1f, 30f),
+        (300f, -1f, 32f), (430f, 1f, 36f), (530f, -1f, 32f), (660f, -1f, 32f), (800f, 1f, 36f),
+        (858f, -1f, 32f), (1280f, 1f, 36f), (1340f, 1f, 34f), (1420f, -1f, 32f), (1500f, -1f, 32f),
+        (1770f, 1f, 36f), (1905f, -1f, 32f), (2000f, -1f, 32f), (2100f, 1f, 36f), (2210f, 1f, 34f),
+        (2320f, -1f, 30f), (2450f, -1f, 32f), (2600f, 1f, 30f), (2720f, 1f, 32f),
     };
+
+    /// <summary>Where a ghost waits on a station's platform: along the station's middle, on its right, on the platform's top.</summary>
+    const float PlatformWaitAlong = 44f, PlatformWaitDistance = 26f, PlatformTop = 5f;
+
+    /// <summary>Nineteen beside the track, then one on each platform.</summary>
+    public const int FieldPointCount = 21;
 
     static readonly Vector3[] WispPlaces =
     {
@@ -53,13 +63,30 @@ public static partial class NightWorld
     {
         var group = new GameObject(FieldPointsName);
         group.transform.SetParent(root, false);
+        int n = 0;
         for (int i = 0; i < FieldPointPlaces.Length; i++)
         {
             var (along, side, distance) = FieldPointPlaces[i];
             Track.Sample(along, out _, out var d);
-            var toTrack = -TrackPath.LeftOf(d) * side;
-            Node(group.transform, FieldPointPrefix + (i + 1).ToString("00"), FieldPointPosition(along, side, distance), Facing(toTrack));
+            Node(group.transform, FieldPointPrefix + (++n).ToString("00"), FieldPointPosition(along, side, distance), Facing(Greeting(-TrackPath.LeftOf(d) * side, d)));
         }
+        foreach (float station in new[] { Station01Along, Station02Along })
+        {
+            Track.Sample(station + PlatformWaitAlong, out var p, out var d);
+            var left = TrackPath.LeftOf(d);
+            var at = p - left * PlatformWaitDistance + new Vector3(0, PlatformTop, 0);
+            Node(group.transform, FieldPointPrefix + (++n).ToString("00"), at, Facing(Greeting(left, d)));
+        }
+    }
+
+    /// <summary>
+    /// Facing the track, turned a little towards where the train comes from, so a waiting ghost shows its
+    /// face to the camera behind the train.
+    /// </summary>
+    static Vector3 Greeting(Vector3 toTrack, Vector3 forward)
+    {
+        const float Turn = 22f * Mathx.Deg2Rad;
+        return Vector3.Normalize(toTrack * MathF.Cos(Turn) - forward * MathF.Sin(Turn));
     }
 
     // ---- stations and the depot ----

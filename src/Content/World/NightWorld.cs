@@ -21,7 +21,7 @@ namespace Lumentrack.Content.World;
 /// <item>"StagingStop": the stop beside the depot, with "StationSerach" and "StandPoint01".."StandPoint04".</item>
 /// <item>"StagingPlace": the parked train's spot on the depot siding, posed like a vehicle
 /// (10 units above the rails, +X along the siding).</item>
-/// <item>"FieldPoints/FieldPoint01".."FieldPoint12": where waiting ghosts stand, on the ground beside
+/// <item>"FieldPoints/FieldPoint01".."FieldPoint21": where waiting ghosts stand, on the ground beside
 /// the track, +Z facing the track.</item>
 /// <item>"Hitodama01".."Hitodama04": will-o'-the-wisps, each a single additive renderer.</item>
 /// <item>"Kansichirami": the turning lantern in the town square (turn it about its own vertical axis).</item>

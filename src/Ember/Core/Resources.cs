@@ -61,6 +61,20 @@ public static class Resources
 
     public static object? Load(string path) => Load<object>(path);
 
+    /// <summary>Every object of the type at the path: the members of a registered collection, or the one object; empty when there is none.</summary>
+    public static T[] LoadAll<T>(string path) where T : class
+    {
+        var obj = Load<object>(path);
+        if (obj is T one) return new[] { one };
+        if (obj is System.Collections.IEnumerable many)
+        {
+            var list = new List<T>();
+            foreach (var o in many) if (o is T t) list.Add(t);
+            return list.ToArray();
+        }
+        return Array.Empty<T>();
+    }
+
     /// <summary>Releases what nothing uses any more; completes on the next frame.</summary>
     public static AsyncOperation UnloadUnusedAssets()
     {
@@ -86,4 +100,19 @@ public static class Resources
         factories.Clear();
         cache.Clear();
     }
+}
+
+/// <summary>A text resource: authored text held under a path, such as a JSON document of messages.</summary>
+public sealed class TextAsset
+{
+    public TextAsset(string name, string text)
+    {
+        this.name = name;
+        this.text = text;
+    }
+
+    public string name { get; }
+    public string text { get; }
+
+    public override string ToString() => text;
 }

@@ -87,7 +87,8 @@ public class Transform : Component
 
         if (worldPositionStays)
         {
-            localPos = newParent == null ? wp : Vector3.Transform(wp, newParent.worldToLocalMatrix);
+            // Through the property: a UI transform keeps its place as anchored position and depth.
+            localPosition = newParent == null ? wp : Vector3.Transform(wp, newParent.worldToLocalMatrix);
             localRot = newParent == null ? wr : Quaternion.Normalize(Quaternion.Inverse(newParent.rotation) * wr);
             var ps = newParent?.lossyScale ?? Vector3.One;
             localScl = new Vector3(Div(ws.X, ps.X), Div(ws.Y, ps.Y), Div(ws.Z, ps.Z));

@@ -1,6 +1,3 @@
-using System.Globalization;
-using System.Text;
-
 namespace Ember;
 
 /// <summary>Why a data folder could not be claimed.</summary>
@@ -64,43 +61,14 @@ public sealed class FolderLock : IDisposable
         }
         catch (IOException) when (File.Exists(lockPath))
         {
-            var owner = ReadOwner(lockPath);
             throw new FolderLockException(FolderLockProblem.InUse,
-                $"the data folder '{full}' is in use by another Lumentrack{(owner != null ? $" (process {owner})" : "")}; close it first, or give this one its own --data-dir");
+                $"the data folder '{full}' is in use by another Lumentrack; close it first, or give this one its own --data-dir");
         }
         catch (IOException e)
         {
             throw new FolderLockException(FolderLockProblem.Unusable, $"cannot write in the data folder '{full}': {e.Message}");
         }
-        try
-        {
-            // The owner's process id, for the message another instance shows.
-            var id = Encoding.ASCII.GetBytes(Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "\n");
-            fs.SetLength(0);
-            fs.Write(id);
-            fs.Flush();
-        }
-        catch (IOException)
-        {
-            // The lock is what matters; the id is only for the message.
-        }
         return new FolderLock(fs, full);
-    }
-
-    static string? ReadOwner(string lockPath)
-    {
-        try
-        {
-            using var r = new FileStream(lockPath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-            var buffer = new byte[32];
-            int n = r.Read(buffer);
-            var text = Encoding.ASCII.GetString(buffer, 0, n).Trim();
-            return int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var pid) ? pid.ToString(CultureInfo.InvariantCulture) : null;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return null;
-        }
     }
 
     public void Dispose() => stream.Dispose();

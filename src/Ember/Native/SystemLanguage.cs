@@ -39,12 +39,14 @@ public static class SystemLanguages
         }
     }
 
+    static readonly System.Buffers.SearchValues<char> LocaleSuffix = System.Buffers.SearchValues.Create(".@");
+
     /// <summary>A locale name such as "ja_JP.UTF-8", "zh-TW" or "pt_BR@euro" as a language; "C" and "POSIX" are unknown.</summary>
     public static SystemLanguage FromLocale(string? locale)
     {
         if (string.IsNullOrWhiteSpace(locale)) return SystemLanguage.Unknown;
         var s = locale.Trim();
-        int cut = s.AsSpan().IndexOfAny('.', '@');
+        int cut = s.AsSpan().IndexOfAny(LocaleSuffix);
         if (cut >= 0) s = s[..cut];
         var parts = s.Split('_', '-');
         string lang = parts[0].ToLowerInvariant();

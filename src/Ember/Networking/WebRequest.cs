@@ -167,6 +167,12 @@ public sealed partial class WebRequest : IDisposable
     public ulong downloadedBytes { get; private set; }
     public ulong uploadedBytes { get; private set; }
 
+    /// <summary>Body bytes the worker has received so far, ahead of what the next frame will publish.</summary>
+    internal long WorkerReceived => transfer?.Received ?? 0;
+
+    /// <summary>True once the worker is through with the transfer, before the next frame publishes it.</summary>
+    internal bool WorkerFinished => transfer?.ReadOutcome() != null;
+
     public string? GetResponseHeader(string name) =>
         responseHeaders != null && responseHeaders.TryGetValue(name, out var v) ? v : null;
 

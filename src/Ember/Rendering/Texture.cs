@@ -21,7 +21,7 @@ public abstract class Texture : EngineObject
     /// <summary>Releases what the backend holds; called when the texture is destroyed.</summary>
     public static Action<Texture>? ReleaseHook { get; set; }
 
-    internal void Release()
+    internal virtual void Release()
     {
         if (BackendData != null) ReleaseHook?.Invoke(this);
         BackendData = null;
@@ -130,11 +130,14 @@ public sealed class Texture2D : Texture
         if (!isReadable) throw new InvalidOperationException($"texture '{name}' is not readable");
     }
 
-    /// <summary>Copies a rectangle of the last drawn screen (origin bottom-left) into this texture at (x, y).</summary>
+    /// <summary>
+    /// Copies a rectangle (origin bottom-left) into this texture at (x, y): of the active render texture when
+    /// one is set, else of the last drawn screen.
+    /// </summary>
     public void ReadPixels(Rect source, int destX, int destY)
     {
         EnsureReadable();
-        var screen = ScreenCapture.Provider?.Invoke();
+        var screen = RenderTexture.active is { } target ? RenderTexture.Reader?.Invoke(target) : ScreenCapture.Provider?.Invoke();
         if (screen == null) return;
         int sx0 = (int)source.x, sy0 = (int)source.y, w = (int)source.width, h = (int)source.height;
         for (int y = 0; y < h; y++)
@@ -207,6 +210,12 @@ public sealed class RenderTexture : Texture
 
     /// <summary>Marks the contents changed (the backend bumps this after drawing into it).</summary>
     public void MarkDrawn() => Version++;
+
+    /// <summary>The render texture that <see cref="Texture2D.ReadPixels"/> reads from; none reads the screen.</summary>
+    public static RenderTexture? active { get; set; }
+
+    /// <summary>Set by the host: the pixels last drawn into a render texture, rows from the bottom up; none when it has none.</summary>
+    public static Func<RenderTexture, ScreenPixels?>? Reader { get; set; }
 }
 
 /// <summary>Pixels of the screen, rows from the bottom up.</summary>

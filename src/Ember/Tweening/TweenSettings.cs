@@ -4,18 +4,12 @@ namespace Ember.Tweening;
 /// <remarks>Callbacks are replaced, not added to: setting one twice keeps the second.</remarks>
 public static class TweenSettings
 {
-    public static T SetId<T>(this T t, string? id) where T : Tween
-    {
-        t.id = id;
-        return t;
-    }
+    public static T SetId<T>(this T t, string? id) where T : Tween =>
+        With(t, x => x.id = id);
 
     /// <summary>The object the tween works on: tweens are found and killed by it, and die with it.</summary>
-    public static T SetTarget<T>(this T t, object? target) where T : Tween
-    {
-        t.target = target;
-        return t;
-    }
+    public static T SetTarget<T>(this T t, object? target) where T : Tween =>
+        With(t, x => x.target = target);
 
     /// <summary>Seconds to wait before the first cycle (inside a sequence: how much later the tween starts).</summary>
     public static T SetDelay<T>(this T t, float seconds) where T : Tween
@@ -69,18 +63,12 @@ public static class TweenSettings
     }
 
     /// <summary>Counts the tween's time in real time, untouched by the time scale, when <paramref name="unscaled"/> is true.</summary>
-    public static T SetUpdate<T>(this T t, bool unscaled) where T : Tween
-    {
-        t.unscaled = unscaled;
-        return t;
-    }
+    public static T SetUpdate<T>(this T t, bool unscaled) where T : Tween =>
+        With(t, x => x.unscaled = unscaled);
 
     /// <summary>Whether the tween is killed when it completes; keep it off for tweens that are played again.</summary>
-    public static T SetAutoKill<T>(this T t, bool autoKill = true) where T : Tween
-    {
-        t.autoKill = autoKill;
-        return t;
-    }
+    public static T SetAutoKill<T>(this T t, bool autoKill = true) where T : Tween =>
+        With(t, x => x.autoKill = autoKill);
 
     /// <summary>Makes the end value an offset from the value read when the tween starts.</summary>
     public static T SetRelative<T>(this T t, bool relative = true) where T : Tweener
@@ -99,44 +87,33 @@ public static class TweenSettings
     }
 
     /// <summary>Called when playback first begins, after the delay (again after a restart).</summary>
-    public static T OnStart<T>(this T t, Action? callback) where T : Tween
-    {
-        t.onStart = callback;
-        return t;
-    }
+    public static T OnStart<T>(this T t, Action? callback) where T : Tween =>
+        With(t, x => x.onStart = callback);
 
     /// <summary>Called after every move of the tween.</summary>
-    public static T OnUpdate<T>(this T t, Action? callback) where T : Tween
-    {
-        t.onUpdate = callback;
-        return t;
-    }
+    public static T OnUpdate<T>(this T t, Action? callback) where T : Tween =>
+        With(t, x => x.onUpdate = callback);
 
     /// <summary>Called at the end of every cycle, and when playing backward reaches the start.</summary>
-    public static T OnStepComplete<T>(this T t, Action? callback) where T : Tween
-    {
-        t.onStepComplete = callback;
-        return t;
-    }
+    public static T OnStepComplete<T>(this T t, Action? callback) where T : Tween =>
+        With(t, x => x.onStepComplete = callback);
 
     /// <summary>Called when the last cycle ends playing forward.</summary>
-    public static T OnComplete<T>(this T t, Action? callback) where T : Tween
-    {
-        t.onComplete = callback;
-        return t;
-    }
+    public static T OnComplete<T>(this T t, Action? callback) where T : Tween =>
+        With(t, x => x.onComplete = callback);
 
     /// <summary>Called when playing backward reaches the start.</summary>
-    public static T OnRewind<T>(this T t, Action? callback) where T : Tween
-    {
-        t.onRewind = callback;
-        return t;
-    }
+    public static T OnRewind<T>(this T t, Action? callback) where T : Tween =>
+        With(t, x => x.onRewind = callback);
 
     /// <summary>Called once when the tween is killed, by hand, by auto-kill or because its target died.</summary>
-    public static T OnKill<T>(this T t, Action? callback) where T : Tween
+    public static T OnKill<T>(this T t, Action? callback) where T : Tween =>
+        With(t, x => x.onKill = callback);
+
+    // One setting, then the tween back for the next in the chain.
+    static T With<T>(T t, Action<T> set) where T : Tween
     {
-        t.onKill = callback;
+        set(t);
         return t;
     }
 }

@@ -67,6 +67,37 @@ public class TransformTests : EngineTest
     }
 
     [Fact]
+    public void A_ui_element_moved_to_a_plain_node_or_another_rectangle_keeps_its_place()
+    {
+        var canvas = GameObject.CreateUI("Canvas");
+        canvas.rectTransform!.sizeDelta = new Vector2(400, 300);
+        var cell = GameObject.CreateUI("Cell", canvas.transform).rectTransform!;
+        cell.sizeDelta = new Vector2(100, 100);
+        cell.anchoredPosition = new Vector2(-50, 40);
+        var label = GameObject.CreateUI("Label", cell).rectTransform!;
+        label.sizeDelta = new Vector2(80, 20);
+        label.anchoredPosition = new Vector2(0, -30);
+        var at = label.position;
+
+        var figure = new GameObject("Figure").transform;
+        figure.SetParent(cell, false);
+        figure.localPosition = new Vector3(0, -10, 0);
+        figure.localScale = new Vector3(4, 4, 4);
+        figure.localEulerAngles = new Vector3(0, 180, 0);
+        label.SetParent(figure, true);
+        Near(at, label.position);
+        figure.localPosition = new Vector3(0, -20, 0);
+        Near(at + new Vector3(0, -10, 0), label.position);
+
+        var other = GameObject.CreateUI("Other", canvas.transform).rectTransform!;
+        other.anchorMin = other.anchorMax = Vector2.One;
+        other.sizeDelta = new Vector2(50, 50);
+        var before = label.position;
+        label.SetParent(other, true);
+        Near(before, label.position);
+    }
+
+    [Fact]
     public void Look_rotation_and_from_to_rotation()
     {
         var q = Mathx.LookRotation(new Vector3(1, 0, 0));

@@ -77,7 +77,7 @@ public class WebRequestTests : EngineTest
 
         go.Release();
         Assert.True(TestWait.Done(finished.Task));
-        Thread.Sleep(200);
+        Assert.True(SpinWait.SpinUntil(() => r.WorkerFinished, TimeSpan.FromSeconds(10)), "the worker did not finish");
         // The worker is through, but nothing changes for game code until the next frame starts.
         Assert.False(r.isDone);
         Assert.Equal(1000ul, r.downloadedBytes);

@@ -76,6 +76,7 @@ public class GhostTableTests : LumenTest
             for (int i = -3; i <= 3; i++)
                 for (int j = -3; j <= 3; j++)
                 {
+                    if (i * i + j * j > 9) continue; // within the disc the photo fills
                     float x = i / 3f * shape.FaceRadius * 0.7f, y = shape.FaceY + j / 3f * shape.FaceRadius * 0.7f;
                     float t = shape.TAtHeight(y);
                     float u = shape.UAtFront(-x, t);

@@ -146,7 +146,7 @@ public class SceneSessionTests : LumenTest
         Assert.Equal("station02", selected["item_id"]);
         var pose = play.Position;
 
-        Tap(GameObject.Find("BackButton")!);
+        Tap(GameObject.Find("HomeButton")!);
         Assert.True(Host.StepUntil(() => Shown("Drive"), 60 * 15), "the drive never came back");
         Assert.False(Drive.Title.Camera.enabled);
         Host.Step(40);

@@ -90,13 +90,13 @@ public class TrainCameraTests : LumenTest
     [Fact]
     public void A_drag_turns_the_outside_rig_against_the_finger_and_holds_at_the_limit()
     {
-        // The outside rig turns by -(dx · dt · magnitude): a drag of 60 px leftwards gives -(60 / 60 · 2).
+        // The outside rig turns by -(dx · dt · magnitude): a drag of 60 px leftwards gives -(60 / 60 · magnitude).
         Drag(-60f);
         world.Cameras.OnBegin(); // stops the coast
-        Assert.Equal(358f, RigY, 2);
+        Assert.Equal(360f - world.Outside.magnitude, RigY, 2);
         for (int i = 0; i < 100; i++) Drag(-600f);
         world.Cameras.OnBegin();
-        Assert.Equal(270f, RigY, 2);
+        Assert.Equal(360f + world.Outside.horaizontal.min, RigY, 2);
     }
 
     [Fact]
@@ -122,11 +122,13 @@ public class TrainCameraTests : LumenTest
     }
 
     [Theory]
-    [InlineData(1f, 80f)]
-    [InlineData(0.5f, 70f)]
-    [InlineData(-1f, 60f)]
-    public void The_inside_field_of_view_widens_with_forward_speed(float rate, float fov)
+    [InlineData(1f, 1f)]
+    [InlineData(0.5f, 0.5f)]
+    [InlineData(-1f, 0f)]
+    public void The_inside_field_of_view_widens_with_forward_speed(float rate, float share)
     {
+        // The inside camera's distances are its fields of view at rest and at full speed.
+        float fov = world.Inside.minDistance + (world.Inside.maxDistance - world.Inside.minDistance) * share;
         world.CameraButton.Change();
         world.Train.Engine.Rate = rate;
         Host.Step();
@@ -139,17 +141,16 @@ public class TrainCameraTests : LumenTest
     [Fact]
     public void The_outside_camera_pulls_back_with_speed_and_comes_closer_before_a_mountain()
     {
-        Assert.Equal(MinDepth, Depth, 3);
+        Assert.Equal(world.Outside.minDistance, Depth, 3);
         world.Train.Engine.Rate = 1f;
-        Host.Step(300); // well past the cave
-        Assert.Equal(MaxDepth, Depth, 1);
+        Assert.True(Host.StepUntil(() => MathF.Abs(Depth - world.Outside.maxDistance) < 0.05f, 600));
 
         // The train stands still; its camera keeps watching what is behind it.
         world.Train.IsUpdate = false;
         world.Mountain.transform.position = world.Outside.transform.position - world.Outside.transform.forward * 150f;
         world.Mountain.SetActive(true);
         Host.Step(240);
-        Assert.Equal(HitDepth, Depth, 1);
+        Assert.Equal(world.Outside.hitDistance, Depth, 1);
     }
 
     [Fact]
@@ -159,17 +160,20 @@ public class TrainCameraTests : LumenTest
         Assert.True(Host.StepUntil(() => Recode.Instance.PlayData.Field == TrainField.Cave, 300));
         world.Train.IsUpdate = false;
         Host.Step(240);
-        Assert.Equal(CaveDepth, Depth, 1);
+        Assert.Equal(world.Outside.caveDistance, Depth, 1);
     }
 
     [Theory]
-    [InlineData(-90f, MinLocalX)]
-    [InlineData(90f, MaxLocalX)]
-    public void The_outside_rig_slides_sideways_as_it_swings(float swing, float localX)
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_outside_rig_slides_sideways_as_it_swings(bool right)
     {
-        world.Outside.SetAngle(world.Outside.transform, swing, world.Outside.horaizontal, CameraBase.Axis.Y);
+        // The offset is measured between the swings a quarter turn to either side.
+        var outside = world.Outside;
+        float swing = right ? 90f : -90f;
+        outside.SetAngle(outside.transform, swing, outside.horaizontal, CameraBase.Axis.Y);
         Host.Step();
-        Assert.Equal(localX, world.Outside.transform.localPosition.X, 2);
+        Assert.Equal(right ? outside.maxLocalX : outside.minLocalX, outside.transform.localPosition.X, 2);
     }
 
     [Fact]

@@ -1,5 +1,8 @@
 using System.Numerics;
 using Ember;
+using Lumentrack.Content;
+using Lumentrack.Content.Drive;
+using Lumentrack.Content.Sounds;
 using Lumentrack.Drive.Train;
 using Lumentrack.Drive.TrainControlUI;
 using Lumentrack.View;
@@ -13,7 +16,7 @@ namespace Lumentrack.Tests.Drive;
 /// <summary>
 /// A small drive world: a sixteen-sided loop of floor boxes round an island whose guide wall is on the
 /// train's left (the train runs anticlockwise seen from above), two cave trigger boxes across the track and a
-/// mountain that can stand behind the start; and a train built as a scene would author it.
+/// mountain that can stand behind the start; and the drive scene's own train.
 /// </summary>
 public sealed class TrainWorld
 {
@@ -35,9 +38,6 @@ public sealed class TrainWorld
     public const float HornAnimation = 1f;
     public static readonly Vector3 InsidePosition = new(20f, 15f, 0f);
 
-    public const float MinDepth = -120f, MaxDepth = -180f, HitDepth = -60f, CaveDepth = -40f;
-    public const float MinLocalX = -20f, MaxLocalX = 20f;
-
     public static readonly Vector3 StartPosition = Outward(0) * (WallApothem + Clearance) + new Vector3(0f, Clearance, 0f);
     /// <summary>Heading along side 0: the vehicle's +X runs world +Z, its +Z (left) world -X.</summary>
     public static readonly Vector3 StartAngles = new(0f, 270f, 0f);
@@ -53,7 +53,7 @@ public sealed class TrainWorld
     public HitObject Hit = null!;
     public GameObject Mountain = null!;
     public Sound SeRun1 = null!, SeRun2 = null!;
-    public Kiln.RaycastButton Scanner = null!;
+    public Lumentrack.Drive.Train.RaycastButton Scanner = null!;
     public int CaveStarts, CaveEnds;
 
     public static Vector3 Outward(int side)
@@ -73,11 +73,11 @@ public sealed class TrainWorld
     /// <summary>Angle of a point round the centre, degrees, anticlockwise seen from above.</summary>
     public static float AngleAround(Vector3 p) => MathF.Atan2(p.Z, p.X) * (180f / MathF.PI);
 
+    /// <summary>The game's layers, and its sounds (the running sounds load theirs by resource path).</summary>
     public static void DefineLayers()
     {
-        LayerMask.Define(8, "Floor");
-        LayerMask.Define(9, "Wall");
-        LayerMask.Define(10, "Mountain");
+        Layers.Define();
+        GameSounds.Register();
     }
 
     /// <summary>Layers, the tables and the scene; each load of the scene builds world and train anew.</summary>
@@ -155,100 +155,36 @@ public sealed class TrainWorld
             var n = Outward(i);
             // Local +X along the direction of travel, local +Z towards the island.
             float yaw = -90f - i * 360f / Sides;
-            Box("Wall" + i, 9, n * (WallApothem - 5f) + new Vector3(0f, 30f, 0f), yaw, new Vector3(side, 60f, 10f));
+            Box("Wall" + i, Layers.Wall, n * (WallApothem - 5f) + new Vector3(0f, 30f, 0f), yaw, new Vector3(side, 60f, 10f));
             // Floor pieces overlap past the corners so the outer edge of the route has floor everywhere.
-            Box("Floor" + i, 8, n * (WallApothem + FloorWidth / 2f) + new Vector3(0f, -2f, 0f), yaw, new Vector3(side + 30f, 4f, FloorWidth));
+            Box("Floor" + i, Layers.Floor, n * (WallApothem + FloorWidth / 2f) + new Vector3(0f, -2f, 0f), yaw, new Vector3(side + 30f, 4f, FloorWidth));
         }
         Box(HitObject.CaveStart, 0, Outward(CaveStartSide) * (WallApothem + 30f) + new Vector3(0f, 20f, 0f),
             -90f - CaveStartSide * 360f / Sides, new Vector3(10f, 40f, 60f), trigger: true);
         Box(HitObject.CaveEnd, 0, Outward(CaveEndSide) * (WallApothem + 30f) + new Vector3(0f, 20f, 0f),
             -90f - CaveEndSide * 360f / Sides, new Vector3(10f, 40f, 60f), trigger: true);
         // Behind the start, in the outside camera's back ray; switched off unless a test wants it.
-        Mountain = Box("Mountain", 10, StartPosition + new Vector3(0f, 30f, -150f), 0f, new Vector3(40f, 80f, 40f)).gameObject;
+        Mountain = Box("Mountain", Layers.Mountain, StartPosition + new Vector3(0f, 30f, -150f), 0f, new Vector3(40f, 80f, 40f)).gameObject;
         Mountain.SetActive(false);
     }
 
+    // The game's own train rig, then a stand-in panel: the camera button and the shake.
     void BuildTrain()
     {
         CaveStarts = CaveEnds = 0;
-        var root = Node("Train", null);
-        var vehicles = new Move.Vehicle[3];
-        Transform? ahead = null;
-        for (int i = 0; i < 3; i++)
-        {
-            var main = Node("Vehicle" + i, root.transform).transform;
-            vehicles[i] = new Move.Vehicle { main = main, joint = ahead == null ? null : Node("Joint" + i, ahead, new Vector3(-69f, 0f, 0f)).transform };
-            ahead = main;
-        }
-        var head = vehicles[0].main!;
-
-        // The train's trigger body.
-        var hitGo = Node("Hit", head);
-        var hitBox = hitGo.AddComponent<BoxCollider>();
-        hitBox.size = new Vector3(20f, 20f, 20f);
-        hitBox.isTrigger = true;
-        hitGo.AddComponent<Rigidbody>().isKinematic = true;
-        Hit = hitGo.AddComponent<HitObject>();
+        var parts = DriveTrain.Build(Node("DriveRoot", null).transform);
+        Train = parts.Main;
+        Move = parts.Move;
+        Cameras = parts.Cameras;
+        Inside = parts.Inside;
+        Outside = parts.Outside;
+        Hit = parts.Hit;
+        Scanner = parts.Scanner;
+        SeRun1 = Train.seRun1!;
+        SeRun2 = Train.seRun2!;
         Hit.OnCaveStart.AddListener(() => CaveStarts++);
         Hit.OnCaveEnd.AddListener(() => CaveEnds++);
 
-        // Outside camera: the rig turns about Y under a base that faces along the train, the child about X.
-        var outsideBase = Node("OutsideBase", head, new Vector3(0f, 30f, 0f), new Vector3(0f, 90f, 0f)).transform;
-        var outsideRig = Node("OutsideRig", outsideBase);
-        var outsideChild = Node("OutsideChild", outsideRig.transform);
-        var outsideCam = Node("OutsideCamera", outsideChild.transform, new Vector3(0f, 0f, MinDepth)).AddComponent<Camera>();
-        var outsideBg = outsideCam.gameObject.AddComponent<Camera>();
-        var dummyParent = Node("DummyParent", outsideBase);
-        var dummyChild = Node("DummyChild", dummyParent.transform);
-        var point = Node("Point", outsideBase, new Vector3(60f, 0f, 0f));
-        Outside = outsideRig.AddComponent<OutsideCamera>();
-        Outside.childTransform = outsideChild.transform;
-        Outside.camera = outsideCam;
-        Outside.bgcamera = outsideBg;
-        Outside.horaizontal = new CameraBase.Restriction { enable = true, min = -90f, max = 90f };
-        Outside.vertical = new CameraBase.Restriction { enable = true, min = -10f, max = 30f };
-        Outside.magnitude = 2f;
-        Outside.minDistance = MinDepth;
-        Outside.maxDistance = MaxDepth;
-        Outside.hitDistance = HitDepth;
-        Outside.caveDistance = CaveDepth;
-        Outside.zoomSpeed = 3f;
-        Outside.minLocalX = MinLocalX;
-        Outside.maxLocalX = MaxLocalX;
-        Outside.point = point.transform;
-        Outside.dummyParent = dummyParent.transform;
-        Outside.dummyChild = dummyChild.transform;
-        Outside.ray = outsideRig.transform;
-
-        // Inside camera: the rig turns about Y, the child about Z; the camera looks along the train.
-        var insideRig = Node("InsideRig", head);
-        var insideChild = Node("InsideChild", insideRig.transform);
-        var insideCam = Node("InsideCamera", insideChild.transform, default, new Vector3(0f, 90f, 0f)).AddComponent<Camera>();
-        var insideBg = insideCam.gameObject.AddComponent<Camera>();
-        Inside = insideRig.AddComponent<InsideCamera>();
-        Inside.childTransform = insideChild.transform;
-        Inside.camera = insideCam;
-        Inside.bgcamera = insideBg;
-        Inside.horaizontal = new CameraBase.Restriction { enable = true, min = -30f, max = 30f };
-        Inside.vertical = new CameraBase.Restriction { enable = true, min = -20f, max = 20f };
-        Inside.magnitude = 2f;
-        Inside.minDistance = 60f;
-        Inside.maxDistance = 80f;
-
-        Cameras = root.AddComponent<CameraManager>();
-        Cameras.insideCamera = Inside;
-        Cameras.outsideCamera = Outside;
-
-        Move = root.AddComponent<Move>();
-        Move.vehicles = vehicles;
-        Move.nextTrans = Node("NextProbe", null).transform;
-        Move.prevTrans = Node("PrevProbe", null).transform;
-
-        SeRun1 = RunSound("SeRun1", root.transform);
-        SeRun2 = RunSound("SeRun2", root.transform);
-        Scanner = root.AddComponent<Kiln.RaycastButton>();
-
-        // The control panel's camera button and shake.
         var panel = Node("Panel", null);
         CameraButton = Node("CameraButton", panel.transform).AddComponent<CameraState>();
         var shakeGo = Node("Shake", panel.transform);
@@ -260,26 +196,8 @@ public sealed class TrainWorld
         shakeGo.AddComponent<Anime>();
         Shake = shakeGo.AddComponent<Shake>();
 
-        Train = root.AddComponent<TrainMain>();
-        Train.targetTransforms = vehicles.Select(v => v.main).ToArray();
-        Train.cameraManager = Cameras;
-        Train.move = Move;
         Train.cameraState = CameraButton;
-        Train.aiming = Node("Aiming", head, new Vector3(0f, 20f, 0f)).transform;
-        Train.distanceTarget = Node("Distance", head).transform;
-        Train.seRun1 = SeRun1;
-        Train.seRun2 = SeRun2;
-        Train.raycastButton = Scanner;
         CameraButton.onChange.AddListener(Train.OnCameraChange);
-    }
-
-    static Sound RunSound(string name, Transform parent)
-    {
-        var go = Node(name, parent);
-        go.AddComponent<AudioSource>().loop = true;
-        var s = go.AddComponent<Sound>();
-        s.Load(Tone(2f));
-        return s;
     }
 
     public static AudioClip Tone(float seconds)

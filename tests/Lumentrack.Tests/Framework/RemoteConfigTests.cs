@@ -171,7 +171,7 @@ public class RemoteConfigTests : HttpTest
         string?[]? seen = null;
         var reader = new Thread(() =>
         {
-            while (!m.isReady) Thread.SpinWait(20);
+            if (!SpinWait.SpinUntil(() => m.isReady, TimeSpan.FromSeconds(10))) return;
             var c = m.AppConfig;
             seen = new[] { c.AppID, c.BannerBtnUrl, c.LicensePageUrl, c.ContactPageUrl, c.TraderulePageUrl, c.AppMovie };
         });

@@ -116,18 +116,28 @@ public class RequestTests : HttpTest
     [Fact]
     public void A_slow_download_that_keeps_moving_never_times_out()
     {
+        var next = new SemaphoreSlim(0);
         var server = Serve(async (req, res) =>
         {
             await res.SendHead(200, 10);
             for (int i = 0; i < 10; i++)
             {
+                await next.WaitAsync(res.Stopping);
                 await res.Write(new byte[1]);
-                await Task.Delay(60);
             }
         });
-        // About 30 frames pass between bytes (well under the time-out), some 300 over the whole body (well over it).
+        // 30 frames (half a second) pass between bytes, well under the time-out; 300 over the whole body, well over it.
         var request = new Request { Timeout = 2f };
-        Run(request.Get(server.Url()), 20, 2);
+        var routine = runner.StartRoutine(request.Get(server.Url()));
+        Assert.True(StepUntil(() => request.request != null));
+        for (int i = 1; i <= 10; i++)
+        {
+            next.Release();
+            int received = i;
+            Assert.True(SpinWait.SpinUntil(() => request.request!.WorkerReceived >= received, TimeSpan.FromSeconds(10)), $"byte {i} did not arrive");
+            Host.Step(30);
+        }
+        Assert.True(StepUntil(() => !routine.IsRunning), "the request routine did not end");
         Assert.Equal(RequestState.Complete, request.State);
         Assert.Equal(10, request.Result!.Data!.Length);
     }

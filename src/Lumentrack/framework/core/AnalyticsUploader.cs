@@ -54,7 +54,12 @@ sealed class AnalyticsUploader : IDisposable
 
     public void Start() => thread.Start();
 
-    public void Wake() => wake.Set();
+    public void Wake()
+    {
+        // A recording that races the close may come after the handles are gone; the close wrote everything anyway.
+        try { wake.Set(); }
+        catch (ObjectDisposedException) { }
+    }
 
     /// <summary>Writes what is queued, cancels a post in flight and closes the store; false if the thread did not end in time.</summary>
     public bool Stop(TimeSpan timeout)
@@ -207,7 +212,7 @@ sealed class AnalyticsUploader : IDisposable
         inflightStarted = now;
         var post = PostAsync(Payload(batch), batch.Count);
         inflight = post;
-        post.ContinueWith(_ => wake.Set(), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        post.ContinueWith(_ => Wake(), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
     static byte[] Payload(List<AnalyticsStore.Stored> batch)

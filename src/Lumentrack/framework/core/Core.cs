@@ -73,6 +73,8 @@ public class CoreManager : Behaviour
     public SceneViewManager? SceneManager { get; protected set; }
     public AnalyticsManager? AnalyManager { get; protected set; }
     public PropsDataManager? PropsManager { get; protected set; }
+    /// <summary>The root's own child lock, for whoever needs one over any scene.</summary>
+    public ChildlockManager? ChildManager { get; protected set; }
 
     /// <summary>The root component if one is alive, without making one.</summary>
     public static CoreManager? instanceIfAlive => _instance;
@@ -113,7 +115,31 @@ public class CoreManager : Behaviour
         SceneManager = GetComponent<SceneViewManager>();
         AnalyManager = gameObject.AddComponent<AnalyticsManager>();
         PropsManager = new PropsDataManager();
+        ChildManager = GetComponent<ChildlockManager>();
         ReadyManager.StartRoutine(ReadyManager.ExecuteProc(null));
+    }
+
+    /// <summary>The back key (Escape) is tested as held, every frame; a change of scene in progress makes it harmless.</summary>
+    protected override void Update()
+    {
+        if (Input.GetKey(Key.Escape)) GoBack();
+    }
+
+    /// <summary>Home from any other scene; from the home scene, quit.</summary>
+    void GoBack()
+    {
+        // The desktop's platforms all take the back key's path; only an unknown host quits at once.
+        if (Native.Application.Platform is not (Native.Platform.Windows or Native.Platform.Mac or Native.Platform.Linux or Native.Platform.Android))
+        {
+            Application.Quit();
+            return;
+        }
+        var scene = SceneManager;
+        if (scene == null) return;
+        var name = scene.GetActiveSceneName();
+        if (string.IsNullOrEmpty(name)) return;
+        if (name != scene.HomeSceneName) scene.Replace(scene.HomeSceneName, scene.defaultDuration, null);
+        else Application.Quit();
     }
 
     protected override void OnApplicationQuit() => DestroyImmediate(gameObject);

@@ -3,17 +3,13 @@ using Ember;
 namespace Lumentrack.Drive;
 
 /// <summary>Forgets the drive's statics that outlive a scene when the engine is reset, so a new run starts on the title.</summary>
-internal sealed class DriveReset : IFrameSystem
+internal static class DriveReset
 {
-    static readonly DriveReset system = new();
-
-    public static void Install() => Engine.AddSystem(system);
-
-    public void Run(FramePhase phase) { }
-
-    public void Reset()
+    static readonly ResetHook hook = new(static () =>
     {
         TitleUI.Main.ResetStatics();
         Field.StationSerach.ResetStatics();
-    }
+    });
+
+    public static void Install() => hook.Install();
 }

@@ -3,16 +3,12 @@ using Ember;
 namespace Kiln;
 
 /// <summary>An orthographic camera that shows the design screen at any window size.</summary>
-public class Camera2D : CameraBase, IScreenFit
+public class Camera2D : ScreenFitCamera
 {
-    public int width = 1024;
-    public int height = 768;
     public int pixelToUnit = 100;
     /// <summary>0 fits the width, 1 the height; between blends the two in log space.</summary>
     public float matchWidthOrHeight;
 
-    public int Width => width;
-    public int Height => height;
     public int PixelToUnit => pixelToUnit;
     public float ScaleFactor { get; set; }
     public float RateX { get; set; }
@@ -24,22 +20,7 @@ public class Camera2D : CameraBase, IScreenFit
         set => matchWidthOrHeight = Mathx.Clamp01(value);
     }
 
-    Camera? IScreenFit.FittedCamera => Camera;
-
-    protected override void Start()
-    {
-        base.Start();
-        Setup();
-        ScreenFitting.Add(this);
-    }
-
-    protected override void OnDestroy()
-    {
-        ScreenFitting.Remove(this);
-        base.OnDestroy();
-    }
-
-    public void Setup()
+    public override void Setup()
     {
         float sw = Screen.width, sh = Screen.height;
         if (sw <= 0f || sh <= 0f) return; // a minimised window has no shape to fit

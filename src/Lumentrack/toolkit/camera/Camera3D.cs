@@ -3,35 +3,16 @@ using Ember;
 namespace Kiln;
 
 /// <summary>A perspective camera whose view angle follows the window's shape from the design screen's.</summary>
-public class Camera3D : CameraBase, IScreenFit
+public class Camera3D : ScreenFitCamera
 {
     // A very tall window would ask for a view angle of 180 degrees or more, which no projection can give.
     const float MaxFieldOfView = 179f;
 
-    public int width = 1024;
-    public int height = 768;
     public float fieldOfView = 60f;
 
-    public int Width => width;
-    public int Height => height;
     public float FieldOfView => fieldOfView;
 
-    Camera? IScreenFit.FittedCamera => Camera;
-
-    protected override void Start()
-    {
-        base.Start();
-        Setup();
-        ScreenFitting.Add(this);
-    }
-
-    protected override void OnDestroy()
-    {
-        ScreenFitting.Remove(this);
-        base.OnDestroy();
-    }
-
-    public void Setup()
+    public override void Setup()
     {
         var cam = Camera;
         if (cam == null) return;

@@ -1,56 +1,13 @@
-using System.Numerics;
-using Ember;
-using Ember.UI;
-
 namespace Kiln;
 
 /// <summary>
 /// A touch button on an object with a collider, driven by the pointer coming over, pressing on, leaving and
 /// releasing over that collider, unless switched off here or by canvas groups above.
 /// </summary>
-public class ColliderButton : Behaviour, ICanvasGroupChangedHandler
+public class ColliderButton : TouchReceiver
 {
-    readonly List<CanvasGroup> m_CanvasGroupCache = new();
-    Vector3 position;
-    [SerializeField] bool m_Interactable = true;
-    [SerializeField] float reactionThreshold;
-    bool m_GroupsAllowInteraction = true;
-
-    /// <summary>Called on an accepted tap, before the listener hears <see cref="ButtonState.UpAsButton"/>.</summary>
-    public UIEvent onMouseUpAsButton = new();
-
-    public Action<ButtonState>? OnState { get; set; }
-
-    public bool interactable
-    {
-        get => m_Interactable;
-        set => m_Interactable = value;
-    }
-
-    /// <summary>Largest pointer travel in pixels from the press for a release to count; 0 or less counts any.</summary>
-    public float ReactionThreshold
-    {
-        get => reactionThreshold;
-        set => reactionThreshold = value;
-    }
-
-    public virtual bool IsInteractable() => m_GroupsAllowInteraction && m_Interactable;
-
-    public virtual void OnCanvasGroupChanged()
-    {
-        bool allowed = CanvasGroupWalk.Allows(gameObject, m_CanvasGroupCache);
-        if (allowed == m_GroupsAllowInteraction) return;
-        m_GroupsAllowInteraction = allowed;
-        OnState?.Invoke(allowed ? ButtonState.Enable : ButtonState.Disable);
-    }
-
     /// <summary>The pointer was pressed on the collider.</summary>
-    protected internal virtual void OnMouseDown()
-    {
-        if (!IsInteractable()) return;
-        OnState?.Invoke(ButtonState.Down);
-        position = new Vector3(Input.mousePosition, 0f);
-    }
+    protected internal virtual void OnMouseDown() => Press();
 
     protected internal virtual void OnMouseEnter()
     {
@@ -63,21 +20,9 @@ public class ColliderButton : Behaviour, ICanvasGroupChangedHandler
     }
 
     /// <summary>The pointer was released over the collider it was pressed on.</summary>
-    protected internal virtual void OnMouseUpAsButton()
-    {
-        if (!IsInteractable()) return;
-        if (reactionThreshold > 0f && Vector3.Distance(new Vector3(Input.mousePosition, 0f), position) >= reactionThreshold) return;
-        onMouseUpAsButton.Invoke();
-        OnState?.Invoke(ButtonState.UpAsButton);
-    }
+    protected internal virtual void OnMouseUpAsButton() => Tap();
 
     protected override void OnEnable() => ColliderPointer.Add();
 
     protected override void OnDisable() => ColliderPointer.Remove();
-
-    protected override void OnDestroy()
-    {
-        OnState = null;
-        onMouseUpAsButton.RemoveAllListeners();
-    }
 }

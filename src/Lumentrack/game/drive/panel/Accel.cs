@@ -33,6 +33,7 @@ public class Accel : Behaviour
     public UIEvent onUpdate = new();
     float radius;
     float rate;
+    float lever;
     Vector3 startPosition;
 
     /// <summary>The lever's output in [-1, 1]. Writing a raw lever value maps it and moves the knob there.</summary>
@@ -41,10 +42,14 @@ public class Accel : Behaviour
         get => rate;
         set
         {
+            lever = value;
             rate = value <= BackRate ? -1f : value <= ForwardRate ? 0f : (value - ForwardRate) / (1f - ForwardRate);
             SetRate(value >= 0f ? value * (1f - StartRate) + StartRate : (value + 1f) * StartRate);
         }
     }
+
+    /// <summary>The raw lever value last written (-1 full reverse, 0 neutral, 1 full forward), where the knob stands.</summary>
+    public float Lever => lever;
 
     protected override void Start()
     {
@@ -55,6 +60,7 @@ public class Accel : Behaviour
             radius = Vector3.Distance(transform.position, startPosition);
         }
         rate = 0f;
+        lever = 0f;
         SetRate(StartRate);
     }
 

@@ -13,6 +13,8 @@ public class Main : Behaviour
     public CameraState? cameraState;
     /// <summary>The area that turns the camera by dragging.</summary>
     public DragImage? angleButton;
+    /// <summary>The catch result shown over the panel.</summary>
+    public Result? result;
     public Shake? shake;
     public CanvasGroup? canvasGroup;
 
@@ -21,6 +23,7 @@ public class Main : Behaviour
     public static Main? Instance => instance;
     public Accel? Accel => accel;
     public CameraState? CameraState => cameraState;
+    public Result? Result => result;
     public Shake? Shake => shake;
     public CanvasGroup? CanvasGroup => canvasGroup;
 
@@ -54,6 +57,7 @@ public class Main : Behaviour
         accel = null;
         cameraState = null;
         angleButton = null;
+        result = null;
         shake = null;
         canvasGroup = null;
     }

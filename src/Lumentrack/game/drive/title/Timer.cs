@@ -48,6 +48,8 @@ public class Timer
         // Without a train there is nothing standing to count.
         var train = Train.Main.Instance;
         if (train == null || train.IsRunning) return;
+        // A catch result waits for the child, however long it takes.
+        if (TrainControlUI.Main.Instance?.Result is { IsRunning: true }) return;
         if (Input.GetMouseButton(0))
         {
             current = 0f;

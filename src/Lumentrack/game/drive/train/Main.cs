@@ -45,7 +45,7 @@ public class Main : Behaviour
     /// <summary>Running sound at high speed.</summary>
     public Sound? seRun2;
     /// <summary>The drive's touch scanner for 3D objects.</summary>
-    public Kiln.RaycastButton? raycastButton;
+    public RaycastButton? raycastButton;
     /// <summary>The point tap and station distances are measured from.</summary>
     public Transform? distanceTarget;
     bool isHorn;

@@ -1,0 +1,198 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using System.Text.RegularExpressions;
+
+namespace Ember;
+
+/// <summary>
+/// A camera read by the ffmpeg program: it opens the device, decodes its pictures and writes them as raw
+/// RGBA frames to its standard output. A reader thread turns each frame bottom row first and hands it
+/// over; the main thread only swaps buffers. The frame size is the one ffmpeg reports for its output.
+/// </summary>
+internal sealed partial class FfmpegFeed : ICameraFeed
+{
+    const int MaxSide = 8192;
+    static readonly TimeSpan FirstPictureTimeout = TimeSpan.FromSeconds(15);
+
+    readonly Process process;
+    readonly object gate = new();
+    readonly ManualResetEventSlim sizeKnown = new();
+    readonly Queue<string> lastLines = new();
+    Color32[]? ready;     // the newest whole frame, not yet taken
+    Color32[]? spare;     // a buffer the reader may fill next
+    int frameWidth, frameHeight;
+    volatile string? failure;
+    volatile bool disposed;
+
+    public string DeviceName { get; }
+    public string? Failure => failure;
+
+    FfmpegFeed(string deviceName, Process process)
+    {
+        DeviceName = deviceName;
+        this.process = process;
+    }
+
+    /// <summary>The arguments: quiet but for the stream description, the input as given, raw RGBA to the pipe.</summary>
+    internal static List<string> Arguments(IReadOnlyList<string> input)
+    {
+        var args = new List<string> { "-hide_banner", "-nostdin", "-nostats", "-loglevel", "info" };
+        args.AddRange(input);
+        args.AddRange(new[] { "-an", "-f", "rawvideo", "-pix_fmt", "rgba", "pipe:1" });
+        return args;
+    }
+
+    public static FfmpegFeed? Start(string ffmpeg, string deviceName, IReadOnlyList<string> input, out string? error)
+    {
+        error = null;
+        var psi = new ProcessStartInfo(ffmpeg)
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            RedirectStandardInput = true,
+            CreateNoWindow = true,
+        };
+        foreach (var a in Arguments(input)) psi.ArgumentList.Add(a);
+        Process? p;
+        try { p = Process.Start(psi); }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+        {
+            error = $"cannot start ffmpeg: {e.Message}";
+            return null;
+        }
+        if (p == null)
+        {
+            error = "cannot start ffmpeg";
+            return null;
+        }
+        var feed = new FfmpegFeed(deviceName, p);
+        new Thread(feed.ReadMessages) { IsBackground = true, Name = "camera messages" }.Start();
+        new Thread(feed.ReadFrames) { IsBackground = true, Name = "camera frames" }.Start();
+        return feed;
+    }
+
+    [GeneratedRegex(@"\b(\d{2,5})x(\d{2,5})\b")]
+    private static partial Regex SizePattern();
+
+    void ReadMessages()
+    {
+        bool inOutput = false;
+        try
+        {
+            string? line;
+            while ((line = process.StandardError.ReadLine()) != null)
+            {
+                // The closing statistics say nothing about why a feed ended.
+                if (!line.StartsWith("video:", StringComparison.Ordinal)) lock (lastLines)
+                {
+                    lastLines.Enqueue(line.Trim());
+                    while (lastLines.Count > 3) lastLines.Dequeue();
+                }
+                if (line.StartsWith("Output #0", StringComparison.Ordinal)) inOutput = true;
+                if (!inOutput || sizeKnown.IsSet || !line.Contains("Video:", StringComparison.Ordinal)) continue;
+                var m = SizePattern().Match(line[line.IndexOf("Video:", StringComparison.Ordinal)..]);
+                if (!m.Success) continue;
+                int w = int.Parse(m.Groups[1].Value), h = int.Parse(m.Groups[2].Value);
+                if (w < 1 || h < 1 || w > MaxSide || h > MaxSide) continue;
+                frameWidth = w;
+                frameHeight = h;
+                sizeKnown.Set();
+            }
+        }
+        catch (Exception e) when (e is IOException or ObjectDisposedException or InvalidOperationException) { }
+        // No size will come now; let the frame reader see the end.
+        sizeKnown.Set();
+    }
+
+    void ReadFrames()
+    {
+        try
+        {
+            if (!sizeKnown.Wait(FirstPictureTimeout) || frameWidth == 0)
+            {
+                End("no picture came from the camera");
+                return;
+            }
+            int w = frameWidth, h = frameHeight, row = w * 4;
+            var raw = new byte[row * h];
+            var stream = process.StandardOutput.BaseStream;
+            while (!disposed)
+            {
+                if (!ReadAll(stream, raw))
+                {
+                    End("the camera stopped sending pictures");
+                    return;
+                }
+                Color32[] target;
+                lock (gate) { target = spare is { } s && s.Length == w * h ? s : new Color32[w * h]; spare = null; }
+                var src = MemoryMarshal.Cast<byte, Color32>(raw);
+                // ffmpeg writes the top row first; textures keep the bottom row first.
+                for (int y = 0; y < h; y++) src.Slice((h - 1 - y) * w, w).CopyTo(target.AsSpan(y * w, w));
+                lock (gate)
+                {
+                    // An untaken frame is dropped in favour of the newer one and reused.
+                    if (ready != null && ready.Length == w * h) spare = ready;
+                    ready = target;
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or ObjectDisposedException or InvalidOperationException)
+        {
+            End($"the camera's pipe failed: {e.Message}");
+        }
+    }
+
+    static bool ReadAll(Stream s, byte[] buffer)
+    {
+        int got = 0;
+        while (got < buffer.Length)
+        {
+            int n = s.Read(buffer, got, buffer.Length - got);
+            if (n <= 0) return false;
+            got += n;
+        }
+        return true;
+    }
+
+    void End(string reason)
+    {
+        if (disposed) return;
+        string detail;
+        lock (lastLines) detail = lastLines.Count > 0 ? lastLines.Last() : "";
+        failure = string.IsNullOrEmpty(detail) ? reason : $"{reason} (ffmpeg: {detail})";
+    }
+
+    public bool TryTake(ref Color32[] pixels, out int width, out int height)
+    {
+        lock (gate)
+        {
+            width = frameWidth;
+            height = frameHeight;
+            if (ready == null) return false;
+            var old = pixels;
+            pixels = ready;
+            ready = null;
+            if (old.Length == width * height) spare = old;
+            return true;
+        }
+    }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        try
+        {
+            if (!process.HasExited) process.Kill(entireProcessTree: true);
+        }
+        catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception) { }
+        // The readers end on the closed pipes; the process object goes once it has exited.
+        ThreadPool.QueueUserWorkItem(static p =>
+        {
+            try { p.WaitForExit(5000); }
+            catch (InvalidOperationException) { }
+            p.Dispose();
+        }, process, preferLocal: false);
+    }
+}

@@ -1,0 +1,224 @@
+using System.Collections;
+using Ember;
+using Ember.Tweening;
+using Ember.UI;
+using Kiln;
+using Wicket;
+using Wicket.Native;
+
+namespace Lumentrack.Collection;
+
+/// <summary>
+/// The gallery's root: builds the grid of the twenty ghosts, zooms a caught one to the front, runs the camera on
+/// its face, shoots, removes the photo, and goes back to the grid or home to the drive.
+/// </summary>
+public class Main : Behaviour
+{
+    public const string TweenNavigation = "CameraNavigation";
+    public const string TweenHorm = "Horm";
+    public const string ScreenCollection = "collection";
+    public const string ScreenPhotograph = "photograph";
+    public const string MessagePermission = "カメラへのアクセスが許可されていません。";
+    public const string MessageSave = "写真の保存に失敗しました。";
+    public const string MessageDelete = "写真の削除に失敗しました。";
+    public const string Close = "閉じる";
+    const int SettleFrames = 5;
+
+    public Sound? bgm;
+    public ThumbnailGroup? thumbnailGroup;
+    public Zoom? zoom;
+    public PhotoNavigation? photoNavigation;
+    public WebCam? webCam;
+    public Button? button;
+    public State state = State.List;
+
+    /// <summary>What the gallery shows now.</summary>
+    public State State => state;
+
+    protected override void Start() => StartRoutine(StartProc());
+
+    IEnumerator StartProc()
+    {
+        while (!Core.isReady) yield return null;
+        for (int i = 0; i < SettleFrames; i++) yield return WaitEndOfFrame.Instance;
+        if (thumbnailGroup != null)
+        {
+            yield return thumbnailGroup.Create();
+            thumbnailGroup.OnClick = OnZoom;
+            thumbnailGroup.interactable = true;
+        }
+        for (int i = 0; i < SettleFrames; i++) yield return WaitEndOfFrame.Instance;
+        bgm?.Play();
+        yield return new ActionYieldInstruction(done =>
+        {
+            if (Core.Scene is { } scene) scene.Loaded(done);
+            else done();
+        });
+        Core.Analytics?.SetScreen(ScreenCollection);
+    }
+
+    public void OnZoom()
+    {
+        if (state != State.List)
+        {
+            zoom?.PlayCharacterAction();
+            return;
+        }
+        var cell = thumbnailGroup?.Current;
+        if (zoom == null || cell == null || cell.Character == null) return;
+        var figure = cell.Character;
+        zoom.Do(cell);
+        SetReceiver(figure, false);
+        zoom.ShowTween(0.5f, Ease.Linear, () =>
+        {
+            if (photoNavigation != null) photoNavigation.interactable = true;
+            SetReceiver(figure, true);
+        });
+        photoNavigation?.SetWaitView(figure);
+        if (thumbnailGroup != null)
+        {
+            thumbnailGroup.interactable = false;
+            thumbnailGroup.HideTween(0.25f, Ease.OutQuad);
+        }
+        Tween.DelayedCall(0.1f, () => TweenUtility.PlayForward(TweenNavigation));
+        state = State.Zoom;
+        if (button != null) button.interactable = false;
+        TweenUtility.PlayForward(TweenHorm);
+        Core.Analytics?.SetScreen(ScreenPhotograph);
+    }
+
+    public void OnBack()
+    {
+        switch (state)
+        {
+            case State.Camera:
+                BackFromCamera();
+                break;
+            case State.Zoom:
+                BackFromZoom();
+                break;
+        }
+    }
+
+    void BackFromZoom()
+    {
+        if (zoom == null) return;
+        if (photoNavigation != null) photoNavigation.interactable = false;
+        TweenUtility.PlayBackwards(TweenNavigation);
+        var figure = zoom.Character;
+        SetReceiver(figure, false);
+        zoom.Undo();
+        zoom.HideTween(0.5f, Ease.OutQuad, () =>
+        {
+            SetReceiver(figure, true);
+            if (thumbnailGroup != null) thumbnailGroup.interactable = true;
+        });
+        thumbnailGroup?.ShowTween(0.4f, Ease.InQuad);
+        state = State.List;
+        if (button != null) button.interactable = true;
+        TweenUtility.PlayBackwards(TweenHorm);
+    }
+
+    void BackFromCamera()
+    {
+        if (webCam != null && webCam.IsPlaying)
+        {
+            webCam.Stop();
+            zoom?.EditCharacter?.SetShootCancel();
+        }
+        photoNavigation?.SetWaitView(zoom?.Character);
+        state = State.Zoom;
+    }
+
+    /// <summary>The home control: back to the drive.</summary>
+    public void OnHorm()
+    {
+        if (state != State.List) return;
+        if (button != null) button.interactable = false;
+        Core.Scene?.Preload("Drive");
+    }
+
+    public void OnCamera()
+    {
+        if (state != State.Zoom) return;
+        Access.Instance.CheckCamera(result =>
+        {
+            // The answer comes later; the child may have gone back in the meantime.
+            if (state != State.Zoom || this == null) return;
+            if (result != 0)
+            {
+                Wicket.Native.Dialog.ShowSubmitDialog(MessagePermission, Close, null);
+                return;
+            }
+            var edit = zoom?.EditCharacter;
+            var figure = zoom?.Character;
+            if (edit == null || figure == null) return;
+            edit.SetCameraFace();
+            photoNavigation?.SetShootView();
+            webCam?.Setup(figure.FaceRenderer, false);
+            webCam?.Play();
+            state = State.Camera;
+        });
+    }
+
+    public void OnCameraChange() => webCam?.Setup(true);
+
+    public void OnShoot()
+    {
+        if (state != State.Camera) return;
+        var edit = zoom?.EditCharacter;
+        var figure = zoom?.Character;
+        webCam?.Pause();
+        edit?.SetShotFace(webCam?.RenderTexture);
+        state = State.Zoom;
+        if (edit == null || !edit.Save())
+        {
+            edit?.SetShootCancel();
+            OpenDialog(Dialog.Save);
+        }
+        photoNavigation?.SetWaitView(figure);
+        if (figure?.Data is { } data) Core.Analytics?.SetSelfy(data.Code.ToString().ToLowerInvariant());
+    }
+
+    public void OnFaceUndo()
+    {
+        if (state != State.Zoom) return;
+        var edit = zoom?.EditCharacter;
+        if (edit == null || !edit.Delete())
+        {
+            OpenDialog(Dialog.Delete);
+            return;
+        }
+        edit.SetDefaultFace();
+        photoNavigation?.SetWaitView(zoom?.Character);
+    }
+
+    public void OpenDialog(Dialog dialog, Action<bool>? onComplete = null)
+    {
+        string? message = dialog switch
+        {
+            Dialog.Save => MessageSave,
+            Dialog.Delete => MessageDelete,
+            _ => null,
+        };
+        if (message == null) return;
+        Wicket.Native.Dialog.ShowSubmitDialog(message, Close, result => onComplete?.Invoke(result));
+    }
+
+    static void SetReceiver(View.Character? figure, bool value)
+    {
+        if (figure?.RaycastButtonReceiver is { } r) r.interactable = value;
+    }
+
+    protected override void OnDestroy()
+    {
+        Tween.KillAll();
+        webCam?.Stop();
+        bgm = null;
+        thumbnailGroup = null;
+        zoom = null;
+        photoNavigation = null;
+        webCam = null;
+        button = null;
+    }
+}

@@ -1,0 +1,87 @@
+using System.Collections;
+using System.Numerics;
+using Ember;
+using Ember.Tweening;
+using Ember.UI;
+using Lumentrack.Utility;
+
+namespace Lumentrack.Collection;
+
+/// <summary>The scrolling grid of the gallery: twenty cells in code order, three to a row.</summary>
+public class ThumbnailGroup : Behaviour
+{
+    const int PerRow = 3;
+
+    public Prefab? horizontal;
+    public Prefab? thumbnail;
+    public ScrollRect? scrollRect;
+    public Thumbnail[] thumbnails = Array.Empty<Thumbnail>();
+    CanvasGroup? canvasGroup;
+
+    public Action? OnClick { get; set; }
+    public Thumbnail? Current { get; set; }
+
+    public CanvasGroup? CanvasGroup
+    {
+        get
+        {
+            if (canvasGroup == null) canvasGroup = GetComponent<CanvasGroup>();
+            return canvasGroup;
+        }
+    }
+
+    public bool interactable
+    {
+        get => CanvasGroup is { } g && g.interactable;
+        set
+        {
+            if (CanvasGroup is { } g) g.interactable = value;
+            if (scrollRect != null) scrollRect.enabled = value;
+        }
+    }
+
+    public IEnumerator Create()
+    {
+        var codes = Enum.GetValues<CharacterCode>();
+        var built = new Thumbnail[codes.Length];
+        thumbnails = built;
+        Transform? row = null;
+        int counter = 0;
+        for (int i = 0; i < codes.Length; i++)
+        {
+            if (counter == 0 || row == null)
+            {
+                row = horizontal != null ? Instantiate(horizontal, transform).transform : new GameObject("Horizontal").transform;
+                if (horizontal == null) row.SetParent(transform, false);
+                row.localScale = Vector3.One;
+                // Each row and cell has a name of its own, so a path names one of them.
+                row.gameObject.name = $"{row.gameObject.name}{i / PerRow + 1}";
+            }
+            counter = (counter + 1) % PerRow;
+            var cellGo = thumbnail != null ? Instantiate(thumbnail, row) : null;
+            var cell = cellGo?.GetComponent<Thumbnail>();
+            if (cell == null) throw new InvalidOperationException("the gallery's cell template has no Thumbnail");
+            cell.gameObject.name = codes[i].ToString();
+            cell.Create(codes[i]);
+            cell.OnClick = c =>
+            {
+                Current = c;
+                OnClick?.Invoke();
+            };
+            built[i] = cell;
+            yield return WaitEndOfFrame.Instance;
+        }
+    }
+
+    public void ShowTween(float duration, Ease ease)
+    {
+        foreach (var t in thumbnails)
+            if (t != null) t.ShowTween(duration, ease, t == Current);
+    }
+
+    public void HideTween(float duration, Ease ease)
+    {
+        foreach (var t in thumbnails)
+            if (t != null) t.HideTween(duration, ease, t == Current);
+    }
+}

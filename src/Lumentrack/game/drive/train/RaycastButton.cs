@@ -1,0 +1,35 @@
+using System.Numerics;
+using Kiln;
+
+namespace Lumentrack.Drive.Train;
+
+/// <summary>
+/// The drive's touch scanner: touches reach the ghosts only while the child drives and only near the train,
+/// and not while a finger rests on the control panel.
+/// </summary>
+public class RaycastButton : Kiln.RaycastButton
+{
+    bool isPress;
+
+    /// <summary>A finger is on the control panel; written by the panel's raycast blockers.</summary>
+    public bool IsPress
+    {
+        get => isPress;
+        set => isPress = value;
+    }
+
+    protected override void OnUpdate()
+    {
+        if (!isPress) base.OnUpdate();
+    }
+
+    protected override void Notify(RaycastButtonReceiver receiver, ButtonState state)
+    {
+        var train = Main.Instance;
+        if (train == null || TitleUI.Main.Instance == null || !TitleUI.Main.IsPlaying) return;
+        var target = train.DistanceTarget;
+        if (target == null) return;
+        if (Vector3.Distance(receiver.transform.position, target.position) >= So.Stage.Instance.TapDistance) return;
+        base.Notify(receiver, state);
+    }
+}
