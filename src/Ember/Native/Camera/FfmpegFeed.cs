@@ -14,7 +14,11 @@ internal sealed partial class FfmpegFeed : ICameraFeed
     const int MaxSide = 8192;
     static readonly TimeSpan FirstPictureTimeout = TimeSpan.FromSeconds(15);
 
-    readonly Process process;
+    // The last process of each device: a restart waits for it to let go of the device, or the new one finds it busy.
+    static readonly Dictionary<string, Process> lastProcess = new();
+
+    readonly ProcessStartInfo startInfo;
+    Process? process;
     readonly object gate = new();
     readonly ManualResetEventSlim sizeKnown = new();
     readonly Queue<string> lastLines = new();
@@ -27,10 +31,10 @@ internal sealed partial class FfmpegFeed : ICameraFeed
     public string DeviceName { get; }
     public string? Failure => failure;
 
-    FfmpegFeed(string deviceName, Process process)
+    FfmpegFeed(string deviceName, ProcessStartInfo startInfo)
     {
         DeviceName = deviceName;
-        this.process = process;
+        this.startInfo = startInfo;
     }
 
     /// <summary>The arguments: quiet but for the stream description, the input as given, raw RGBA to the pipe.</summary>
@@ -42,9 +46,9 @@ internal sealed partial class FfmpegFeed : ICameraFeed
         return args;
     }
 
-    public static FfmpegFeed? Start(string ffmpeg, string deviceName, IReadOnlyList<string> input, out string? error)
+    /// <summary>Starts the feed; the program starts on the feed's own thread, and a failure to start arrives as its <see cref="Failure"/>.</summary>
+    public static FfmpegFeed Start(string ffmpeg, string deviceName, IReadOnlyList<string> input)
     {
-        error = null;
         var psi = new ProcessStartInfo(ffmpeg)
         {
             UseShellExecute = false,
@@ -54,22 +58,39 @@ internal sealed partial class FfmpegFeed : ICameraFeed
             CreateNoWindow = true,
         };
         foreach (var a in Arguments(input)) psi.ArgumentList.Add(a);
+        var feed = new FfmpegFeed(deviceName, psi);
+        new Thread(feed.Run) { IsBackground = true, Name = "camera frames" }.Start();
+        return feed;
+    }
+
+    void Run()
+    {
+        Process? previous;
+        lock (lastProcess) lastProcess.TryGetValue(DeviceName, out previous);
+        try { previous?.WaitForExit(3000); }
+        catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception) { }
+        if (disposed) return;
         Process? p;
-        try { p = Process.Start(psi); }
+        try { p = Process.Start(startInfo); }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
         {
-            error = $"cannot start ffmpeg: {e.Message}";
-            return null;
+            End($"cannot start ffmpeg: {e.Message}");
+            return;
         }
         if (p == null)
         {
-            error = "cannot start ffmpeg";
-            return null;
+            End("cannot start ffmpeg");
+            return;
         }
-        var feed = new FfmpegFeed(deviceName, p);
-        new Thread(feed.ReadMessages) { IsBackground = true, Name = "camera messages" }.Start();
-        new Thread(feed.ReadFrames) { IsBackground = true, Name = "camera frames" }.Start();
-        return feed;
+        lock (lastProcess) lastProcess[DeviceName] = p;
+        lock (gate) process = p;
+        if (disposed)
+        {
+            Kill(p);
+            return;
+        }
+        new Thread(ReadMessages) { IsBackground = true, Name = "camera messages" }.Start();
+        ReadFrames();
     }
 
     [GeneratedRegex(@"\b(\d{2,5})x(\d{2,5})\b")]
@@ -81,7 +102,7 @@ internal sealed partial class FfmpegFeed : ICameraFeed
         try
         {
             string? line;
-            while ((line = process.StandardError.ReadLine()) != null)
+            while ((line = process!.StandardError.ReadLine()) != null)
             {
                 // The closing statistics say nothing about why a feed ended.
                 if (!line.StartsWith("video:", StringComparison.Ordinal)) lock (lastLines)
@@ -116,7 +137,7 @@ internal sealed partial class FfmpegFeed : ICameraFeed
             }
             int w = frameWidth, h = frameHeight, row = w * 4;
             var raw = new byte[row * h];
-            var stream = process.StandardOutput.BaseStream;
+            var stream = process!.StandardOutput.BaseStream;
             while (!disposed)
             {
                 if (!ReadAll(stream, raw))
@@ -182,9 +203,16 @@ internal sealed partial class FfmpegFeed : ICameraFeed
     {
         if (disposed) return;
         disposed = true;
+        Process? p;
+        lock (gate) p = process;
+        if (p != null) Kill(p);
+    }
+
+    static void Kill(Process p)
+    {
         try
         {
-            if (!process.HasExited) process.Kill(entireProcessTree: true);
+            if (!p.HasExited) p.Kill(entireProcessTree: true);
         }
         catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception) { }
         // The readers end on the closed pipes; the process object goes once it has exited.
@@ -192,7 +220,6 @@ internal sealed partial class FfmpegFeed : ICameraFeed
         {
             try { p.WaitForExit(5000); }
             catch (InvalidOperationException) { }
-            p.Dispose();
-        }, process, preferLocal: false);
+        }, p, preferLocal: false);
     }
 }
