@@ -13,6 +13,7 @@ static partial class Benchmarks
             case "shots": return LoopShots.Run(args);
             case "png": return PngBench.Run(args);
             case "monkey": return Monkey.Run(args);
+            case "camera": return Camera.Run(args);
             default:
                 Console.Error.WriteLine($"unknown benchmark '{args[0]}'");
                 return 2;

@@ -146,6 +146,16 @@ public static class CollectionScene
         grid.AddComponent<ContentSizeFitter>().verticalFit = ContentSizeFitter.FitMode.PreferredSize;
         grid.AddComponent<CanvasGroup>().interactable = false;
         scroll.content = rt;
+        // The empty pedestals dim while a ghost is zoomed, and light again on the way back.
+        var dim = grid.AddComponent<TweenAnimation>();
+        dim.animationType = TweenAnimationType.Fade;
+        dim.endValueFloat = 0.15f;
+        dim.duration = NavigationSlide;
+        dim.ease = Ease.OutQuad;
+        dim.ignoreTimeScale = true;
+        dim.id = GalleryMain.TweenNavigation;
+        dim.autoPlay = false;
+        dim.autoKill = false;
 
         var group = grid.AddComponent<ThumbnailGroup>();
         group.scrollRect = scroll;
@@ -177,6 +187,8 @@ public static class CollectionScene
         Ui.Image(pedestal, GalleryArt.Pedestal(), Color.White);
         var nameGo = Ui.Box("Name", go.transform, new Vector2(200, 50), new Vector2(0, -98));
         var name = Ui.Image(nameGo, null, Color.White);
+        // The name pictures are drawn large; in a cell they stand smaller, under the pedestal.
+        nameGo.transform.localScale = new Vector3(0.62f, 0.62f, 1f);
         name.preserveAspect = true;
         var cell = go.AddComponent<Thumbnail>();
         cell.nameImage = name;

@@ -62,6 +62,10 @@ public static class DialogArt
         var text = Ui.Text(message, spec.Message, 28, Ui.GhostMint);
         text.horizontalOverflow = HorizontalWrapMode.Wrap;
         text.lineSpacing = 1.2f;
+        // A long message shrinks to stay on the card rather than running under the buttons.
+        text.resizeTextForBestFit = true;
+        text.resizeTextMinSize = 16;
+        text.resizeTextMaxSize = 28;
 
         var buttons = Ui.Box("Buttons", card.transform, new Vector2(560, ButtonArea.Y), new Vector2(0, -half + 66));
         var (yes, yesImage) = Button(buttons.transform, spec.TwoButtons ? "Yes" : "Close", spec.Affirmative, true,

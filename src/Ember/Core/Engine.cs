@@ -159,6 +159,8 @@ public static class Engine
         Network.Reset();
         SystemLanguages.Override = null;
         CameraDevices.Reset();
+        SystemInfo.Reset();
+        JavaBridge.Current = null;
         if (clearRegistries)
         {
             SceneManager.ClearRegistry();

@@ -45,7 +45,8 @@ public sealed class CameraPermissionTests : LumenTest
 
         // Already granted: the answer comes on the next frame, without a question.
         Access.Instance.CheckCamera(results.Add);
-        Host.Step(2);
+        Assert.Single(results);
+        Host.Step();
         Assert.Equal(new[] { 0, 0 }, results);
         Assert.Null(NativeDialogs.Top);
 

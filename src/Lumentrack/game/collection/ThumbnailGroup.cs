@@ -54,11 +54,14 @@ public class ThumbnailGroup : Behaviour
                 row = horizontal != null ? Instantiate(horizontal, transform).transform : new GameObject("Horizontal").transform;
                 if (horizontal == null) row.SetParent(transform, false);
                 row.localScale = Vector3.One;
+                // Each row and cell has a name of its own, so a path names one of them.
+                row.gameObject.name = $"{row.gameObject.name}{i / PerRow + 1}";
             }
             counter = (counter + 1) % PerRow;
             var cellGo = thumbnail != null ? Instantiate(thumbnail, row) : null;
             var cell = cellGo?.GetComponent<Thumbnail>();
             if (cell == null) throw new InvalidOperationException("the gallery's cell template has no Thumbnail");
+            cell.gameObject.name = codes[i].ToString();
             cell.Create(codes[i]);
             cell.OnClick = c =>
             {
