@@ -11,9 +11,9 @@ static partial class Benchmarks
             case "drive": return Drive.Run(args);
             case "world": return World.Run(args);
             case "shots": return LoopShots.Run(args);
-            case "camera": return Camera.Run(args);
             case "png": return PngBench.Run(args);
             case "monkey": return Monkey.Run(args);
+            case "camera": return Camera.Run(args);
             default:
                 Console.Error.WriteLine($"unknown benchmark '{args[0]}'");
                 return 2;

@@ -19,6 +19,8 @@ static class Drive
         int i = Array.IndexOf(args, "--frames");
         if (i >= 0 && i + 1 < args.Length) frames = int.Parse(args[i + 1]);
         double minLaps = args.Contains("--frames") ? 0 : 1;
+        int shotAt = Array.IndexOf(args, "--floor-shot");
+        string? floorShot = shotAt >= 0 && shotAt + 1 < args.Length ? args[shotAt + 1] : null;
 
         var data = Directory.CreateTempSubdirectory("lt-bench-drive-").FullName;
         var argv = new List<string> { "--data-dir", data, "--frames", "100000000" };
@@ -28,6 +30,9 @@ static class Drive
         int drivingSince = -1;
         bool timing = false;
         int drawCallsMax = 0;
+        // The measured frames' draws, replayed afterwards with plain raylib calls: the floor.
+        var draws = headless || args.Contains("--no-floor") ? null : new DrawList(frames);
+        double[]? floor = null;
 
         var run = new AppRun(Options.Parse(argv))
         {
@@ -58,9 +63,26 @@ static class Drive
                 if (meter.Full) return;
                 meter.Lap();
                 drawCallsMax = Math.Max(drawCallsMax, RenderPipeline.Stats.drawCalls);
+                if (draws != null)
+                {
+                    meter.Pause();
+                    long before = GC.GetAllocatedBytesForCurrentThread();
+                    // The state is as it was drawn: drawing it again into the list gives the same calls.
+                    draws.BeginFrame();
+                    RenderPipeline.Render(draws, Screen.width, Screen.height);
+                    meter.ExcludeAlloc(GC.GetAllocatedBytesForCurrentThread() - before);
+                    meter.Resume();
+                }
                 if (meter.Full)
                 {
                     meter.End();
+                    if (draws != null)
+                    {
+                        if (floorShot != null && Engine.Host is DesktopHost window) window.SaveScreenshot(floorShot + ".game.png");
+                        var raw = new RawFloor(draws);
+                        raw.Upload();
+                        floor = raw.Replay(floorShot);
+                    }
                     Application.Quit();
                 }
             },
@@ -77,7 +99,14 @@ static class Drive
             Console.Error.WriteLine($"drive: the run ended early ({meter.Frames} of {frames} frames, exit code {code})");
             return 1;
         }
-        Console.WriteLine($"drive: frames={frames} laps={path.Laps:0.00} distance={path.Distance:0} p50_ms={meter.Percentile(50):0.00} p99_ms={meter.Percentile(99):0.00} " +
+        double p50 = meter.Percentile(50), p99 = meter.Percentile(99);
+        string floorPart = "";
+        if (floor is { Length: > 0 })
+        {
+            double f50 = FrameMeter.Percentile(floor, 50), f99 = FrameMeter.Percentile(floor, 99);
+            floorPart = $" floor_p50_ms={f50:0.00} floor_p99_ms={f99:0.00} ratio_p50={p50 / f50:0.00} ratio_p99={p99 / f99:0.00}";
+        }
+        Console.WriteLine($"drive: frames={frames} laps={path.Laps:0.00} p50_ms={p50:0.00} p99_ms={p99:0.00}{floorPart} " +
             $"alloc_bytes_per_frame={meter.AllocPerFrame:0}{(headless ? " headless" : $" draw_calls_max={drawCallsMax}")}");
         if (path.Laps < minLaps)
         {

@@ -40,6 +40,16 @@ sealed class FrameMeter
         sw.Restart();
     }
 
+    /// <summary>Stops the clock of the frame under way, for work that is not the frame's (the bench's own recording).</summary>
+    public void Pause() => sw.Stop();
+
+    public void Resume() => sw.Start();
+
+    /// <summary>Bytes the bench itself allocated during the run, left out of the per-frame figure.</summary>
+    public void ExcludeAlloc(long bytes) => excluded += bytes;
+
+    long excluded;
+
     public bool Full => count == ms.Length;
 
     public void End() => allocEnd = GC.GetAllocatedBytesForCurrentThread();
@@ -54,5 +64,15 @@ sealed class FrameMeter
         return sorted[i];
     }
 
-    public double AllocPerFrame => count == 0 ? 0 : (double)(allocEnd - allocStart) / count;
+    public double AllocPerFrame => count == 0 ? 0 : (double)(allocEnd - allocStart - excluded) / count;
+
+    /// <summary>The p-th percentile of a set of times.</summary>
+    public static double Percentile(double[] values, double p)
+    {
+        if (values.Length == 0) return double.NaN;
+        var sorted = (double[])values.Clone();
+        Array.Sort(sorted);
+        int i = Math.Clamp((int)Math.Ceiling(p / 100.0 * sorted.Length) - 1, 0, sorted.Length - 1);
+        return sorted[i];
+    }
 }

@@ -54,7 +54,7 @@ static partial class Monkey
         readonly SortedSet<string> scenes = new(StringComparer.Ordinal);
         readonly List<string> errorLines = new();
         long done, warmUp = Math.Min(20_000, target / 10);
-        int exceptions, errors, restarts;
+        int exceptions, errors, quits, mainThread;
         ulong stream = 14695981039346656037UL; // FNV-1a over the generated events: same seed, same stream
         double heapStart = double.NaN, rssStart = double.NaN;
 
@@ -69,36 +69,38 @@ static partial class Monkey
         public int Run(bool window, string data)
         {
             var clock = Stopwatch.StartNew();
-            while (done < target)
+            var argv = new List<string> { "--data-dir", data, "--frames", int.MaxValue.ToString(System.Globalization.CultureInfo.InvariantCulture) };
+            if (!window) argv.Add("--headless");
+            AppRun? run = null;
+            run = new AppRun(Options.Parse(argv))
             {
-                var argv = new List<string> { "--data-dir", data, "--frames", int.MaxValue.ToString(System.Globalization.CultureInfo.InvariantCulture) };
-                if (!window) argv.Add("--headless");
-                AppRun? run = null;
-                run = new AppRun(Options.Parse(argv))
+                Started = () =>
                 {
-                    Started = () =>
+                    // The start-up settings switch the log off; the monkey listens to every line.
+                    Log.Enabled = true;
+                    Log.Sink = Listen;
+                    Prefs.LogSink = line => Listen(LogLevel.Error, line);
+                    input = run!.Input;
+                    mainThread = Environment.CurrentManagedThreadId;
+                    // The back key at home quits: the child opens the app again, so the monkey plays on.
+                    // A quit from elsewhere (Ctrl+C) or at the end of the stream goes through.
+                    Application.wantsToQuit += () =>
                     {
-                        // The start-up settings switch the log off; the monkey listens to every line.
-                        Log.Enabled = true;
-                        Log.Sink = Listen;
-                        Prefs.LogSink = line => Listen(LogLevel.Error, line);
-                        input = run!.Input;
-                    },
-                    FrameDone = _ => Frame(),
-                };
-                try
-                {
-                    run.Run();
-                }
-                catch (Exception e)
-                {
-                    exceptions++;
-                    Console.Error.WriteLine($"monkey: the app ended with {e}");
-                    break;
-                }
-                // A quit (the back key at home) ends the run: open the app again, as a child would.
-                if (done < target) restarts++;
-                if (restarts > 1000) break;
+                        if (done >= target || Environment.CurrentManagedThreadId != mainThread) return true;
+                        quits++;
+                        return false;
+                    };
+                },
+                FrameDone = _ => Frame(),
+            };
+            try
+            {
+                run.Run();
+            }
+            catch (Exception e)
+            {
+                exceptions++;
+                Console.Error.WriteLine($"monkey: the app ended with {e}");
             }
             double seconds = clock.Elapsed.TotalSeconds;
             GC.Collect();
@@ -107,7 +109,7 @@ static partial class Monkey
             double heapEnd = GC.GetTotalMemory(true) / 1048576.0, rssEnd = Process.GetCurrentProcess().WorkingSet64 / 1048576.0;
             foreach (var l in errorLines) Console.Error.WriteLine($"monkey: {l}");
             Console.WriteLine($"monkey: seed={seed} events={done} events_per_s={done / Math.Max(seconds, 1e-9):0} scenes={string.Join(',', scenes)} " +
-                $"exceptions={exceptions} errors={errors} restarts={restarts} heap_mb={heapStart:0.0}->{heapEnd:0.0} rss_mb={rssStart:0}->{rssEnd:0} stream={stream:x16}");
+                $"exceptions={exceptions} errors={errors} quits={quits} heap_mb={heapStart:0.0}->{heapEnd:0.0} rss_mb={rssStart:0}->{rssEnd:0} stream={stream:x16}");
             return exceptions == 0 && errors == 0 && done >= target ? 0 : 1;
         }
 

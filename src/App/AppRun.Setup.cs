@@ -38,7 +38,8 @@ public sealed partial class AppRun
         Engine.Start(host);
         if (options.Verbose) StartupTiming.Install();
         string first = options.SceneName ?? FirstSceneName;
-        if (!SceneManager.IsRegistered(first)) throw new AppStartException($"there is no scene named '{first}'", Launcher.ExitUsage);
+        if (!SceneManager.IsRegistered(first)) throw new AppStartException(
+            $"there is no scene named '{first}'; the scenes are: {string.Join(", ", SceneManager.RegisteredNames.Where(n => n != "Bridge"))}", Launcher.ExitUsage);
         SceneManager.LoadScene(first);
         Started?.Invoke();
     }

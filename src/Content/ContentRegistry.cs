@@ -21,6 +21,7 @@ public static class ContentRegistry
         ParentsTexts.Register();
         TrainSelect.TrainSelectScene.Register();
         Collection.CollectionScene.Register();
+        TestScenes.TestScenes.Register();
         Layers.Define();
         DriveTables.Register();
         Ghosts.GhostTable.Register();

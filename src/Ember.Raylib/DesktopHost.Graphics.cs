@@ -66,6 +66,30 @@ public sealed unsafe partial class DesktopHost : IGraphics
         return p;
     }
 
+    int warmFrames;
+
+    void OnSceneLoaded(Scene scene, LoadSceneMode mode) => warmFrames = WarmFrames;
+
+    /// <summary>Frames after a scene comes in during which what it shows is uploaded up front (objects started late included).</summary>
+    const int WarmFrames = 30;
+
+    /// <summary>
+    /// Uploads the meshes and textures of every enabled renderer, in view or not, so that the first sight of a
+    /// part of the world does not stall a frame with its upload; the scene change's cover hides the cost.
+    /// </summary>
+    void WarmUp()
+    {
+        warmFrames--;
+        var all = Renderer.allEnabled;
+        for (int i = 0; i < all.Count; i++)
+        {
+            var r = all[i];
+            if (r is MeshRenderer && r.GetComponent<MeshFilter>()?.sharedMesh is { IsDestroyed: false } m) resources.Mesh(m);
+            foreach (var mat in r.sharedMaterials)
+                if (mat?.mainTexture is { IsDestroyed: false } t) resources.Texture(t);
+        }
+    }
+
     public void BeginView(in ViewDesc view)
     {
         if (disposed) return;

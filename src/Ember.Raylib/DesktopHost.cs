@@ -89,6 +89,7 @@ public sealed unsafe partial class DesktopHost : IHost, IDisposable
         fontLoader = RaylibFonts.Load;
         InstallServices();
         ApplyTargetFps();
+        SceneManager.sceneLoaded += OnSceneLoaded;
         clock.Start();
     }
 
@@ -124,6 +125,7 @@ public sealed unsafe partial class DesktopHost : IHost, IDisposable
         if (disposed) return;
         BeginFrame();
         cachedScreen = null;
+        if (warmFrames > 0) WarmUp();
         drawing = true;
         try { RenderPipeline.Render(this, Width, Height); }
         finally { drawing = false; }
@@ -301,6 +303,7 @@ public sealed unsafe partial class DesktopHost : IHost, IDisposable
     public void Dispose()
     {
         if (disposed) return;
+        SceneManager.sceneLoaded -= OnSceneLoaded;
         if (inFrame) { if (inView) EndView(); RL.EndDrawing(); inFrame = false; }
         resources.FreeAll();
         RL.UnloadShader(lit.Shader);

@@ -241,6 +241,7 @@ public sealed class PngTests
     [InlineData(3, 7)]
     [InlineData(64, 33)]
     [InlineData(500, 2)]
+    [InlineData(1024, 768)] // a face photo, a screenshot
     public void EncodedImagesDecodeToTheSamePixels(int w, int h)
     {
         foreach (var opaque in new[] { false, true })
@@ -327,6 +328,17 @@ public sealed class PngTests
             var e = Record.Exception(() => Png.Decode(bad));
             Assert.True(e is ImageFormatException, $"byte {i}: {e?.GetType().Name ?? "no exception"}");
         }
+    }
+
+    [Fact]
+    public void A_photo_damaged_in_its_image_data_is_refused()
+    {
+        var png = Png.Encode(RandomImage(1024, 768, 5, opaque: true), PngChannels.Rgb);
+        Assert.Equal(2, png[25]);
+        var bad = (byte[])png.Clone();
+        bad[png.Length / 2] ^= 0x01;
+        var e = Assert.Throws<ImageFormatException>(() => Png.Decode(bad));
+        Assert.Contains("CRC", e.Message);
     }
 
     static byte[] OnePixelRgb(params byte[][] extra) =>

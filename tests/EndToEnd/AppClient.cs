@@ -154,6 +154,13 @@ public sealed class AppClient : IDisposable
         return process.ExitCode;
     }
 
+    /// <summary>Waits for the app to end by itself and gives its exit code.</summary>
+    public int WaitForExit(int timeoutSeconds = 60)
+    {
+        if (!process.WaitForExit(timeoutSeconds * 1000)) throw new TimeoutException($"the app did not end; stderr:\n{StdErr}");
+        return process.ExitCode;
+    }
+
     /// <summary>Ends the app with SIGKILL, as a crash or the system would: nothing runs on the way out.</summary>
     public void Kill()
     {

@@ -8,20 +8,20 @@ public class DriveSessionTests
 {
     const string Accel = "Lumentrack.Drive.TrainControlUI.Accel";
 
-    static Rect ScreenOf(JsonNode found)
+    internal static Rect ScreenOf(JsonNode found)
     {
         var s = found["screen"] ?? throw new InvalidOperationException($"{found["path"]} has no screen rectangle");
         return new Rect(s["x"]!.GetValue<float>(), s["y"]!.GetValue<float>(), s["width"]!.GetValue<float>(), s["height"]!.GetValue<float>());
     }
 
-    readonly record struct Rect(float X, float Y, float W, float H)
+    internal readonly record struct Rect(float X, float Y, float W, float H)
     {
         public Vector2 Centre => new(X + W / 2, Y + H / 2);
     }
 
     static string Field(AppClient app) => app.GetStatic("Lumentrack.Utility.Recode", "Instance.PlayData.Field")!.GetValue<string>();
 
-    static JsonObject At(Vector2 p) => new() { ["x"] = p.X, ["y"] = p.Y };
+    internal static JsonObject At(Vector2 p) => new() { ["x"] = p.X, ["y"] = p.Y };
 
     [SkippableTheory]
     [InlineData(false)]
@@ -39,21 +39,7 @@ public class DriveSessionTests
         app.Step(45); // the title slides out, the panel slides in
         Assert.True(app.GetStatic("Lumentrack.Drive.TitleUI.Main", "IsPlaying")!.GetValue<bool>());
 
-        // A finger on the knob, drawn round the lever's arc to its forward end.
-        var lever = app.Find(component: Accel)[0]!;
-        var pivot = ScreenOf(lever).Centre;
-        var knob = ScreenOf(app.Find(path: lever["path"]!.GetValue<string>() + "/Knob")[0]!).Centre;
-        float r = Vector2.Distance(knob, pivot);
-        app.Send("press", At(knob));
-        app.Step(1);
-        for (int i = 1; i <= 12; i++)
-        {
-            float a = (-90f + (86f * i / 12f)) * MathF.PI / 180f;
-            app.Send("move", At(pivot + new Vector2(MathF.Cos(a), MathF.Sin(a)) * r));
-            app.Step(1);
-        }
-        app.Send("release", At(pivot + new Vector2(MathF.Cos(-4f * MathF.PI / 180f), MathF.Sin(-4f * MathF.PI / 180f)) * r));
-        app.Step(1);
+        FullForward(app);
 
         Assert.Equal("Normal", Field(app));
         app.WaitUntil(() => Field(app) == "Cave", "the tunnel", maxFrames: 60 * 80, stepFrames: 60);
@@ -69,7 +55,26 @@ public class DriveSessionTests
         Assert.Equal(0, app.Quit());
     }
 
-    static void Shot(AppClient app, string name)
+    /// <summary>A finger on the knob, drawn round the lever's arc to its forward end.</summary>
+    internal static void FullForward(AppClient app)
+    {
+        var lever = app.Find(component: Accel)[0]!;
+        var pivot = ScreenOf(lever).Centre;
+        var knob = ScreenOf(app.Find(path: lever["path"]!.GetValue<string>() + "/Knob")[0]!).Centre;
+        float r = Vector2.Distance(knob, pivot);
+        app.Send("press", At(knob));
+        app.Step(1);
+        for (int i = 1; i <= 12; i++)
+        {
+            float a = (-90f + (86f * i / 12f)) * MathF.PI / 180f;
+            app.Send("move", At(pivot + new Vector2(MathF.Cos(a), MathF.Sin(a)) * r));
+            app.Step(1);
+        }
+        app.Send("release", At(pivot + new Vector2(MathF.Cos(-4f * MathF.PI / 180f), MathF.Sin(-4f * MathF.PI / 180f)) * r));
+        app.Step(1);
+    }
+
+    internal static void Shot(AppClient app, string name)
     {
         var dir = Environment.GetEnvironmentVariable("LUMENTRACK_SCREENSHOTS") ?? Path.Combine(Path.GetTempPath(), "lumentrack-screenshots");
         Directory.CreateDirectory(dir);

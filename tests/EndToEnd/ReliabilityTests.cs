@@ -49,7 +49,6 @@ public class ReliabilityTests(ITestOutputHelper output)
             foreach (var (k, v) in committed)
                 Assert.True(prefs[k]?.GetValue<int>() == v, $"trial {trial}: '{k}' saved earlier is {prefs[k]?.ToJsonString() ?? "missing"}, not {v}");
             foreach (var k in gameKeys) Assert.True(prefs.ContainsKey(k), $"trial {trial}: the game's '{k}' is gone");
-            if (app.StdErr.Contains("did not finish", StringComparison.Ordinal)) midSave++;
             if (trial == 20) break;
 
             // Play a little: the home scene, the play button, the drive.
@@ -73,7 +72,8 @@ public class ReliabilityTests(ITestOutputHelper output)
                 {
                     for (int i = 0; ; i++)
                     {
-                        app.Send("call", CallPrefs("SetString", "kill.churn", filler + i), 30);
+                        // Several large keys: the store grows to megabytes, so a save takes long enough to be cut.
+                        app.Send("call", CallPrefs("SetString", $"kill.churn.{i % 16}", filler + i), 30);
                         app.Send("call", CallPrefs("Save"), 30);
                         app.Send("step", new JsonObject { ["frames"] = 1 + (i % 3) }, 30);
                         Interlocked.Increment(ref saves);
@@ -88,8 +88,13 @@ public class ReliabilityTests(ITestOutputHelper output)
             churn.Start();
             Assert.True(SpinWait.SpinUntil(() => Volatile.Read(ref saves) >= killAfter || !churn.IsAlive, TimeSpan.FromSeconds(60)));
             Assert.True(churn.IsAlive, $"trial {trial}: the churn ended before the kill; stderr:\n{app.StdErr}");
+            // Then a random moment within the next round of requests, so the kill is not tied to their rhythm.
+            var moment = Stopwatch.StartNew();
+            var at = TimeSpan.FromMilliseconds(rng.NextDouble() * 40);
+            while (moment.Elapsed < at) Thread.SpinWait(100);
             app.Kill();
             Assert.True(churn.Join(TimeSpan.FromSeconds(30)));
+            if (File.Exists(Path.Combine(data, "prefs.json.tmp"))) midSave++;
         }
         output.WriteLine($"kill trials: 20 kills, {committed.Count} finished saves kept, {midSave} kills left a save unfinished");
     }
@@ -193,6 +198,45 @@ public class ReliabilityTests(ITestOutputHelper output)
         Assert.True(code == 0, stderr);
         var line = Assert.Single(stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.Matches(@"^automation: listening on 127\.0\.0\.1:\d+$", line);
+    }
+
+    static string? OnPath(string program) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
+            .Select(d => Path.Combine(d, program)).FirstOrDefault(File.Exists);
+
+    /// <summary>
+    /// A fresh X server whose only client so far was the display check resets when that check leaves, and turns
+    /// connections away while it does; the window must still open. Several at once, so the machine is busy.
+    /// </summary>
+    [SkippableFact]
+    public void The_window_opens_on_a_fresh_x_server_every_time()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "an X server is a Linux matter here");
+        var xvfb = OnPath("Xvfb");
+        Skip.If(xvfb == null, "Xvfb is not installed (.ci/run installs it)");
+        var results = new (int code, string stderr)[8];
+        Parallel.For(0, results.Length, new ParallelOptions { MaxDegreeOfParallelism = 4 }, i =>
+        {
+            var server = new ProcessStartInfo(xvfb!) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1024x768x24", "-nolisten", "tcp" }) server.ArgumentList.Add(a);
+            using var x = Process.Start(server)!;
+            x.ErrorDataReceived += (_, _) => { };
+            x.BeginErrorReadLine();
+            try
+            {
+                // The server names the display it took once it listens.
+                var display = x.StandardOutput.ReadLine();
+                Assert.False(string.IsNullOrWhiteSpace(display), "Xvfb named no display");
+                results[i] = Run(null, ["--frames", "30", "--data-dir", NewDataDir("fresh-x")], env: new Dictionary<string, string?> { ["DISPLAY"] = ":" + display!.Trim() })
+                    is var (code, _, stderr) ? (code, stderr) : default;
+            }
+            finally
+            {
+                x.Kill();
+                x.WaitForExit(10_000);
+            }
+        });
+        Assert.All(results, r => Assert.True(r.code == 0, $"exit {r.code}; stderr:\n{r.stderr}"));
     }
 
     static string BenchDll => Path.Combine(AppContext.BaseDirectory, "Bench.dll");

@@ -235,8 +235,10 @@ public static class DrivePanel
         var group = card.AddComponent<CanvasGroup>();
         group.ignoreParentGroups = true;
 
-        var close = Ui.Box("CloseButton", card.transform, new Vector2(170, 170) / ResultUnit,
-            new Vector2(0, (-ResultFeet * DriveArt.ResultCardHeight + 10f) / ResultUnit));
+        // Astride the card's foot, below the ghost.
+        var close = Ui.Box("CloseButton", card.transform, new Vector2(170, 170) / ResultUnit, new Vector2(0, 10f / ResultUnit));
+        var closeRt = close.rectTransform!;
+        closeRt.anchorMin = closeRt.anchorMax = new Vector2(0.5f, 0f);
         Ui.Image(close, DriveArt.ResultClose(), Color.White, raycastTarget: true);
         var button = close.AddComponent<Button>();
         button.colors = Pressed(new Color(0.8f, 0.9f, 0.8f));

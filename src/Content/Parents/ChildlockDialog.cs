@@ -37,19 +37,19 @@ public static class ChildlockDialog
         var dim = Ui.Stretch("Dim", root.transform);
         Ui.Image(dim, null, new Color(0.01f, 0.02f, 0.08f, 0.72f), raycastTarget: true);
 
-        var panel = Ui.Box("Panel", root.transform, new Vector2(820, 560));
+        var panel = Ui.Box("Panel", root.transform, new Vector2(820, 520));
         var panelImage = Ui.Image(panel, ParentsArt.Panel(), Color.White);
         panelImage.type = Image.Type.Sliced;
 
-        var title = Ui.Box("Title", panel.transform, new Vector2(700, 60), new Vector2(0, 225));
+        var title = Ui.Box("Title", panel.transform, new Vector2(700, 60), new Vector2(0, 205));
         Ui.Text(title, "おうちの かたへ", 40, Ui.LanternGold);
 
-        var order = Ui.Box("Order", panel.transform, new Vector2(280, 120), new Vector2(0, 130));
+        var order = Ui.Box("Order", panel.transform, new Vector2(280, 120), new Vector2(0, 115));
         var orderImage = order.AddComponent<LocalizeImage>();
         orderImage.sprite = ParentsArt.Order(0);
         orderImage.raycastTarget = false;
 
-        var caption = Ui.Box("Caption", panel.transform, new Vector2(760, 50), new Vector2(0, 45));
+        var caption = Ui.Box("Caption", panel.transform, new Vector2(760, 50), new Vector2(0, 35));
         var captionText = Ui.Text(caption, Captions[0], 30, Color.FromHex("#FFF6DA"));
 
         var buttons = new Button?[4];
@@ -64,7 +64,7 @@ public static class ChildlockDialog
             buttons[i] = b;
         }
 
-        var close = Ui.Box("CancelButton", panel.transform, new Vector2(96, 96), new Vector2(370, 240));
+        var close = Ui.Box("CancelButton", panel.transform, new Vector2(96, 96), new Vector2(370, 220));
         Ui.Image(close, ParentsArt.Close(), Color.White, raycastTarget: true);
         var cancel = close.AddComponent<Button>();
 

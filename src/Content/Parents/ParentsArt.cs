@@ -119,8 +119,8 @@ public static class ParentsArt
         p.VerticalGradient(Color.FromHex("#1A2466"), Ui.DeepBlue);
         p.Stars(70, 11, Cream.WithAlpha(0.8f), minY: 40f);
         p.Glow(new Vector2(w * 0.5f, -30), 150, Ui.LanternGold, 0.25f);
-        p.Circle(new Vector2(214, 160), 14, Color.FromHex("#FFF3C4"));
-        p.Glow(new Vector2(214, 160), 34, Color.FromHex("#FFF3C4"), 0.4f);
+        p.Circle(new Vector2(214, 160), 9, Color.FromHex("#FFF3C4"));
+        p.Glow(new Vector2(214, 160), 24, Color.FromHex("#FFF3C4"), 0.4f);
         return p.ToSprite("Sky");
     }
 

@@ -68,16 +68,25 @@ public static partial class NightWorld
         {
             var (along, side, distance) = FieldPointPlaces[i];
             Track.Sample(along, out _, out var d);
-            var toTrack = -TrackPath.LeftOf(d) * side;
-            Node(group.transform, FieldPointPrefix + (++n).ToString("00"), FieldPointPosition(along, side, distance), Facing(toTrack));
+            Node(group.transform, FieldPointPrefix + (++n).ToString("00"), FieldPointPosition(along, side, distance), Facing(Greeting(-TrackPath.LeftOf(d) * side, d)));
         }
         foreach (float station in new[] { Station01Along, Station02Along })
         {
             Track.Sample(station + PlatformWaitAlong, out var p, out var d);
             var left = TrackPath.LeftOf(d);
             var at = p - left * PlatformWaitDistance + new Vector3(0, PlatformTop, 0);
-            Node(group.transform, FieldPointPrefix + (++n).ToString("00"), at, Facing(left));
+            Node(group.transform, FieldPointPrefix + (++n).ToString("00"), at, Facing(Greeting(left, d)));
         }
+    }
+
+    /// <summary>
+    /// Facing the track, turned a little towards where the train comes from, so a waiting ghost shows its
+    /// face to the camera behind the train.
+    /// </summary>
+    static Vector3 Greeting(Vector3 toTrack, Vector3 forward)
+    {
+        const float Turn = 22f * Mathx.Deg2Rad;
+        return Vector3.Normalize(toTrack * MathF.Cos(Turn) - forward * MathF.Sin(Turn));
     }
 
     // ---- stations and the depot ----

@@ -150,6 +150,8 @@ public static class Engine
         Camera.ResetAll();
         foreach (var s in systems) s.Reset();
         Time.Reset();
+        // A run's start-up settings may have switched the log off; a fresh engine logs again.
+        Log.Enabled = true;
         Input.Reset();
         Screen.Reset();
         Application.Reset();

@@ -82,6 +82,9 @@ public static class SceneManager
 
     public static bool IsRegistered(string name) => builders.ContainsKey(name);
 
+    /// <summary>The names of the registered scenes, in order.</summary>
+    public static IReadOnlyList<string> RegisteredNames => builders.Keys.Order(StringComparer.Ordinal).ToList();
+
     /// <summary>Loaded scenes, not counting the hidden scene of surviving objects.</summary>
     public static int sceneCount => loaded.Count;
     public static Scene GetSceneAt(int index) => loaded[index];

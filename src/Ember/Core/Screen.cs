@@ -56,8 +56,17 @@ public static class Application
     /// <summary>Raised once when the application is about to end.</summary>
     public static event Action? quitting;
 
-    /// <summary>Asks the host to end after the current frame.</summary>
-    public static void Quit() => QuitRequested = true;
+    /// <summary>Asked when a quit is requested; any handler that answers false keeps the application running.</summary>
+    public static event Func<bool>? wantsToQuit;
+
+    /// <summary>Asks the host to end after the current frame, unless a <see cref="wantsToQuit"/> handler objects.</summary>
+    public static void Quit()
+    {
+        if (wantsToQuit is { } ask)
+            foreach (var d in ask.GetInvocationList())
+                if (!((Func<bool>)d)()) return;
+        QuitRequested = true;
+    }
 
     public static bool QuitRequested { get; internal set; }
 
@@ -78,5 +87,6 @@ public static class Application
         targetFrameRate = -1;
         QuitRequested = false;
         quitting = null;
+        wantsToQuit = null;
     }
 }

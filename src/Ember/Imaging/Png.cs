@@ -13,6 +13,10 @@ public enum PngChannels
 }
 
 /// <summary>PNG decoding (every colour type, bit depth, filter and Adam7) and RGB/RGBA 8-bit encoding.</summary>
+/// <remarks>
+/// Our own codec rather than stb_image and stb_image_write: on a 1024 × 768 photo-sized picture those decoded about
+/// half as fast again and encoded nearly twice as slow into files 60 % larger (`bench -- png`).
+/// </remarks>
 public static class Png
 {
     /// <summary>The largest width or height accepted.</summary>
@@ -439,7 +443,7 @@ public static class Png
         s.Write(word);
         s.Write(type);
         s.Write(body);
-        uint crc = Crc32.Update(Crc32.Update(0xFFFFFFFFu, type), body) ^ 0xFFFFFFFFu;
+        uint crc = Crc32.Compute(type, body);
         BinaryPrimitives.WriteUInt32BigEndian(word, crc);
         s.Write(word);
     }
@@ -448,25 +452,14 @@ public static class Png
 /// <summary>The CRC-32 of PNG chunks and zip files (polynomial 0xEDB88320).</summary>
 internal static class Crc32
 {
-    static readonly uint[] Table = MakeTable();
+    public static uint Compute(ReadOnlySpan<byte> data) => System.IO.Hashing.Crc32.HashToUInt32(data);
 
-    static uint[] MakeTable()
+    /// <summary>The CRC of two spans one after the other: a chunk's type and its body.</summary>
+    public static uint Compute(ReadOnlySpan<byte> first, ReadOnlySpan<byte> second)
     {
-        var t = new uint[256];
-        for (uint n = 0; n < 256; n++)
-        {
-            uint c = n;
-            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
-            t[n] = c;
-        }
-        return t;
+        var crc = new System.IO.Hashing.Crc32();
+        crc.Append(first);
+        crc.Append(second);
+        return crc.GetCurrentHashAsUInt32();
     }
-
-    public static uint Update(uint crc, ReadOnlySpan<byte> data)
-    {
-        foreach (var b in data) crc = Table[(crc ^ b) & 0xFF] ^ (crc >> 8);
-        return crc;
-    }
-
-    public static uint Compute(ReadOnlySpan<byte> data) => Update(0xFFFFFFFFu, data) ^ 0xFFFFFFFFu;
 }

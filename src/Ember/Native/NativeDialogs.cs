@@ -124,6 +124,8 @@ public sealed class NativeDialogs : IFrameSystem
         if (!d.IsOpen) return;
         d.IsOpen = false;
         open.Remove(d);
+        if (d.Parts.AffirmativeGraphic is { } yes) baseColors.Remove(yes);
+        if (d.Parts.OtherGraphic is { } no) baseColors.Remove(no);
         if (d.Root != null) EngineObject.Destroy(d.Root);
         Input.EndModal();
         var done = d.Done;

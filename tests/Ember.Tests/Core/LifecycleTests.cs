@@ -166,4 +166,18 @@ public class LifecycleTests : EngineTest
         Assert.Equal(7, copy.Hidden);
         Assert.Equal(new System.Numerics.Vector3(1, 2, 3), copy.Child.transform.localPosition);
     }
+
+    [Fact]
+    public void A_quit_that_a_handler_objects_to_is_withdrawn()
+    {
+        bool allow = false;
+        int asked = 0;
+        Application.wantsToQuit += () => { asked++; return allow; };
+        Application.Quit();
+        Assert.False(Application.QuitRequested);
+        allow = true;
+        Application.Quit();
+        Assert.True(Application.QuitRequested);
+        Assert.Equal(2, asked);
+    }
 }

@@ -165,4 +165,35 @@ public class CatchTests : GhostFixture
         Assert.Equal(-1, new PlayData().GetBigAudience());
         Assert.Equal(-1, new PlayData().GetSmallAudience(0));
     }
+
+    [Fact]
+    public void A_second_ghost_shown_replaces_the_first_and_its_callback()
+    {
+        Play();
+        int first = 0, second = 0;
+        Result.Create(CharacterCode.Yok_m_15, () => first++);
+        StepSeconds(0.2f);
+        var shown = Result.View!;
+        Assert.Equal(new Vector3(0f, 100f, -1f), shown.transform.localPosition);
+        Assert.Equal(new Vector3(2330f, 2330f, 1f), shown.transform.localScale);
+        Result.Create(CharacterCode.Yok_l_04, () => second++);
+        Host.Step();
+        Assert.True(shown == null);
+        Assert.Equal(new Vector3(1550f, 1550f, 1f), Result.View!.transform.localScale);
+        // The show starts again: the button comes up 0.4 s after the second one.
+        StepSeconds(0.3f);
+        Assert.False(Result.IsWaiting);
+        StepSeconds(0.15f);
+        Assert.True(Result.IsWaiting);
+        Result.Hide();
+        bool runningAtCallback = true;
+        Result.Create(CharacterCode.Yok_l_04, () => runningAtCallback = Result.IsRunning);
+        StepSeconds(0.5f);
+        Result.Hide();
+        StepSeconds(0.1f);
+        Assert.True(Result.IsRunning);
+        StepSeconds(0.15f);
+        Assert.False(runningAtCallback);
+        Assert.Equal((0, 0), (first, second));
+    }
 }

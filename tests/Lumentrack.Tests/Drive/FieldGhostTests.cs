@@ -183,3 +183,34 @@ public class FieldGhostTests : GhostFixture
         Assert.Equal(1f, fresh.transform.localScale.X, 3);
     }
 }
+
+public class FieldGhostAllocationTests : GhostFixture
+{
+    [Fact]
+    public void The_field_searches_allocate_nothing_each_frame()
+    {
+        MaxCharacter = 6;
+        Play();
+        Board(Waiting(c => !c.Data.IsBig));
+        var steps = Kiln.UpdateManager.Monitor.Instance.Iterator;
+        var near = Waiting();
+        long allocated = 0;
+        // Near a ghost and far from all, in play and on the title: every branch of the searches runs.
+        foreach (bool playing in new[] { true, false })
+        {
+            if (!playing) Rig.Title.OnPause();
+            foreach (var at in new[] { near.transform.position, new Vector3(0f, 0f, 300f) })
+            {
+                Rig.DistanceTarget.position = at;
+                Host.Step(40); // the change of place raises its events and tweens here, outside the count
+                foreach (var step in steps.Next()) step();
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                for (int k = 0; k < 50; k++)
+                    foreach (var step in steps.Next()) step();
+                allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            }
+        }
+        Assert.True(Ghosts.Count(g => g.TapSerach.enabled) >= 5);
+        Assert.Equal(0, allocated);
+    }
+}

@@ -29,7 +29,7 @@ public class AppStartTests : LumenTest
         Assert.NotNull(GameObject.Find("TitleLogo"));
         Assert.True(Host.StepUntil(AtHome, 60 * 12), "the home scene never showed");
         Assert.Null(SceneManager.GetSceneByName("Splash"));
-        Assert.InRange(Time.time, 5f, 7f); // two logos of 2.4 s and 3 s, pauses, the change
+        Assert.InRange(Time.time, 2f, 3.5f); // two logos of 2 s in all with their pauses, then the change
     }
 
     [Fact]

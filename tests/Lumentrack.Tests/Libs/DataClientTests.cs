@@ -8,7 +8,11 @@ public sealed class DataClientTests : LumenTest
 {
     readonly List<string> log = new();
 
-    public DataClientTests() => Log.Sink = (_, text) => log.Add(text);
+    public DataClientTests()
+    {
+        Log.Enabled = true;
+        Log.Sink = (_, text) => log.Add(text);
+    }
 
     public override void Dispose()
     {

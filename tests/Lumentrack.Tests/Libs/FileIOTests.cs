@@ -11,6 +11,7 @@ public sealed class FileIOTests : LumenTest
 
     public FileIOTests()
     {
+        Log.Enabled = true;
         Log.Sink = (_, text) => log.Add(text);
         Directory.CreateDirectory(DataPath);
     }

@@ -8,7 +8,11 @@ public sealed class Painter2DTests : LumenTest
     static readonly Color32 Red = new(255, 0, 0, 255);
     readonly List<string> log = new();
 
-    public Painter2DTests() => Log.Sink = (_, text) => log.Add(text);
+    public Painter2DTests()
+    {
+        Log.Enabled = true;
+        Log.Sink = (_, text) => log.Add(text);
+    }
 
     static List<(int x, int y)> Painted(Painter2D p)
     {

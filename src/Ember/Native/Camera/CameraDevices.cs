@@ -49,14 +49,29 @@ public static class CameraDevices
         set { testPatternCount = Math.Clamp(value, 1, 2); cached = null; }
     }
 
+    static string? ffmpegProgram;
+    static string deviceClassFolder = "/sys/class/video4linux", deviceNodeFolder = "/dev";
+
     /// <summary>The ffmpeg program; null looks for "ffmpeg" on the PATH.</summary>
-    public static string? FfmpegProgram { get; set; }
+    public static string? FfmpegProgram
+    {
+        get => ffmpegProgram;
+        set { ffmpegProgram = value; ffmpegLooked = false; missingLogged = false; cached = null; }
+    }
 
     /// <summary>Where the system's video devices are listed (Linux sysfs).</summary>
-    public static string DeviceClassFolder { get; set; } = "/sys/class/video4linux";
+    public static string DeviceClassFolder
+    {
+        get => deviceClassFolder;
+        set { deviceClassFolder = value; cached = null; }
+    }
 
     /// <summary>Where the device nodes are.</summary>
-    public static string DeviceNodeFolder { get; set; } = "/dev";
+    public static string DeviceNodeFolder
+    {
+        get => deviceNodeFolder;
+        set { deviceNodeFolder = value; cached = null; }
+    }
 
     /// <summary>The cameras in the system's order. Re-read at most once a second; a device that failed is left out for the run.</summary>
     public static IReadOnlyList<WebCamDevice> List()

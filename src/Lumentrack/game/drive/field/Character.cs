@@ -297,6 +297,8 @@ public class Character : Behaviour
         var t = transform;
         Tween.Kill(t);
         t.SetParent(target, true);
+        // Full size on its seat or spot, even if it was tapped while still popping up.
+        t.localScale = Vector3.One;
         var from = t.localPosition;
         var mid = Vector3.Lerp(from, Vector3.Zero, lerp) + Vector3.UnitY * lift;
         var s = Tween.Sequence();

@@ -133,6 +133,8 @@ public class CharacterManager : Behaviour
         var template = So.Character.Instance.GetView(code);
         if (template == null) return null;
         var go = Instantiate(template, parent);
+        // Named by its ghost: several ghosts share a model.
+        go.name = code.ToString();
         var view = go.GetComponent<ViewCharacter>();
         if (view == null)
         {

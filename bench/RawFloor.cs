@@ -1,0 +1,359 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Ember;
+using Raylib_cs;
+using EmberMesh = Ember.Mesh;
+using EmberTexture = Ember.Texture;
+using RL = Raylib_cs.Raylib;
+
+namespace Lumentrack.Bench;
+
+/// <summary>
+/// The floor under the drive's frame: a recorded draw list replayed with plain Raylib-cs calls (its own
+/// meshes, textures, materials and render targets, raylib's DrawMesh and rlgl's quads) and the game's
+/// shaders, in the same window straight after the measured run. What the engine adds on top of this is
+/// its own cost.
+/// </summary>
+sealed unsafe class RawFloor
+{
+    readonly DrawList list;
+    readonly Dictionary<EmberMesh, Raylib_cs.Mesh[]> meshes = new();
+    readonly Dictionary<EmberTexture, uint> textures = new();
+    readonly Dictionary<RenderTexture, RenderTexture2D> targets = new();
+    readonly Program lit, unlit;
+    Raylib_cs.Material material;
+
+    sealed class Program
+    {
+        public Shader Shader;
+        public int UvTransform, Emission, ViewPos, FogColor, FogRange, LightDir, LightColor, Ambient;
+    }
+
+    public RawFloor(DrawList list)
+    {
+        this.list = list;
+        lit = Load(Ember.Raylib.Shaders.Lit);
+        unlit = Load(Ember.Raylib.Shaders.Unlit);
+        material = RL.LoadMaterialDefault();
+    }
+
+    static Program Load(string fragment)
+    {
+        var shader = RL.LoadShaderFromMemory(Ember.Raylib.Shaders.Vertex, fragment);
+        return new Program
+        {
+            Shader = shader,
+            UvTransform = RL.GetShaderLocation(shader, "uvTransform"),
+            Emission = RL.GetShaderLocation(shader, "emission"),
+            ViewPos = RL.GetShaderLocation(shader, "viewPos"),
+            FogColor = RL.GetShaderLocation(shader, "fogColor"),
+            FogRange = RL.GetShaderLocation(shader, "fogRange"),
+            LightDir = RL.GetShaderLocation(shader, "lightDir"),
+            LightColor = RL.GetShaderLocation(shader, "lightColor"),
+            Ambient = RL.GetShaderLocation(shader, "ambient"),
+        };
+    }
+
+    /// <summary>Uploads everything the list draws, so the replay's frames measure drawing alone.</summary>
+    public void Upload()
+    {
+        foreach (var m in list.Meshes)
+        {
+            Mesh(m.Mesh);
+            if (m.Material.mainTexture is { } t) TextureId(t);
+        }
+        foreach (var q in list.Quads)
+            if (q.Texture != null) TextureId(q.Texture);
+    }
+
+    /// <summary>Replays every recorded frame; the time of each, from the start of its drawing to the buffers swapped.</summary>
+    public double[] Replay(string? lastFramePng = null)
+    {
+        var times = new List<double>(list.Frames);
+        var sw = new Stopwatch();
+        bool inFrame = false, inView = false, depthTest = true;
+        bool targetBound = false;
+        var lighting = SceneLighting.Default;
+        Vector3 eye = default;
+        int screenW = RL.GetRenderWidth(), screenH = RL.GetRenderHeight();
+        foreach (var op in list.Ops)
+        {
+            switch (op.Kind)
+            {
+                case DrawList.Kind.Frame:
+                    if (inFrame)
+                    {
+                        RL.EndDrawing();
+                        times.Add(sw.Elapsed.TotalMilliseconds);
+                    }
+                    sw.Restart();
+                    RL.BeginDrawing();
+                    inFrame = true;
+                    break;
+                case DrawList.Kind.BeginView:
+                    {
+                        var v = list.Views[op.Index];
+                        Rlgl.DrawRenderBatchActive();
+                        int w = screenW, h = screenH;
+                        if (v.Target != null)
+                        {
+                            var rt = Target(v.Target);
+                            Rlgl.EnableFramebuffer(rt.Id);
+                            targetBound = true;
+                            w = rt.Texture.Width;
+                            h = rt.Texture.Height;
+                        }
+                        int x = (int)MathF.Round(v.Viewport.x), y = (int)MathF.Round(v.Viewport.y);
+                        int vw = Math.Max(1, (int)MathF.Round(v.Viewport.width)), vh = Math.Max(1, (int)MathF.Round(v.Viewport.height));
+                        Rlgl.Viewport(x, y, vw, vh);
+                        bool partial = x != 0 || y != 0 || vw != w || vh != h;
+                        if (v.Clear != CameraClearFlags.Nothing)
+                        {
+                            Rlgl.EnableDepthMask();
+                            if (partial)
+                            {
+                                Rlgl.EnableScissorTest();
+                                Rlgl.Scissor(x, y, vw, vh);
+                            }
+                            if (v.Clear == CameraClearFlags.Depth) Ember.Raylib.GlNative.ClearDepth();
+                            else
+                            {
+                                var c = v.Background.ToColor32();
+                                Rlgl.ClearColor(c.r, c.g, c.b, 255);
+                                Rlgl.ClearScreenBuffers();
+                            }
+                            if (partial) Rlgl.DisableScissorTest();
+                        }
+                        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(v.Projection));
+                        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(v.View));
+                        eye = Matrix4x4.Invert(v.View, out var inv) ? inv.Translation : Vector3.Zero;
+                        depthTest = v.DepthTest;
+                        if (depthTest) Rlgl.EnableDepthTest();
+                        else Rlgl.DisableDepthTest();
+                        SetFrameUniforms(lit, lighting, eye);
+                        SetFrameUniforms(unlit, lighting, eye);
+                        inView = true;
+                        break;
+                    }
+                case DrawList.Kind.EndView:
+                    if (!inView) break;
+                    Rlgl.DrawRenderBatchActive();
+                    Rlgl.DisableScissorTest();
+                    Rlgl.EnableDepthMask();
+                    Rlgl.DisableDepthTest();
+                    Rlgl.EnableBackfaceCulling();
+                    Rlgl.SetCullFace(1);
+                    Rlgl.SetBlendMode(BlendMode.Alpha);
+                    if (targetBound)
+                    {
+                        Rlgl.DisableFramebuffer();
+                        targetBound = false;
+                    }
+                    Rlgl.Viewport(0, 0, screenW, screenH);
+                    inView = false;
+                    break;
+                case DrawList.Kind.Lighting:
+                    lighting = list.Lightings[op.Index];
+                    SetFrameUniforms(lit, lighting, eye);
+                    SetFrameUniforms(unlit, lighting, eye);
+                    break;
+                case DrawList.Kind.Mesh:
+                    DrawMesh(list.Meshes[op.Index], lighting, depthTest);
+                    break;
+                case DrawList.Kind.Quad:
+                    {
+                        var q = list.Quads[op.Index];
+                        Rlgl.DisableBackfaceCulling();
+                        Rlgl.DisableDepthMask();
+                        Rlgl.SetBlendMode(q.Blend == BlendKind.Additive ? BlendMode.Additive : BlendMode.Alpha);
+                        Rlgl.CheckRenderBatchLimit(4);
+                        Rlgl.SetTexture(q.Texture != null ? TextureId(q.Texture) : Rlgl.GetTextureIdDefault());
+                        Rlgl.Begin(DrawMode.Quads);
+                        var c = q.Quad.color.ToColor32();
+                        Rlgl.Color4ub(c.r, c.g, c.b, c.a);
+                        ref var p = ref q.Quad;
+                        Rlgl.TexCoord2f(p.uv0.X, p.uv0.Y); Rlgl.Vertex3f(p.p0.X, p.p0.Y, p.p0.Z);
+                        Rlgl.TexCoord2f(p.uv1.X, p.uv1.Y); Rlgl.Vertex3f(p.p1.X, p.p1.Y, p.p1.Z);
+                        Rlgl.TexCoord2f(p.uv2.X, p.uv2.Y); Rlgl.Vertex3f(p.p2.X, p.p2.Y, p.p2.Z);
+                        Rlgl.TexCoord2f(p.uv3.X, p.uv3.Y); Rlgl.Vertex3f(p.p3.X, p.p3.Y, p.p3.Z);
+                        Rlgl.End();
+                        break;
+                    }
+                case DrawList.Kind.Scissor:
+                    {
+                        Rlgl.DrawRenderBatchActive();
+                        var r = list.Scissors[op.Index];
+                        int x = (int)MathF.Floor(r.xMin), y = (int)MathF.Floor(r.yMin);
+                        Rlgl.EnableScissorTest();
+                        Rlgl.Scissor(x, y, Math.Max(0, (int)MathF.Ceiling(r.xMax) - x), Math.Max(0, (int)MathF.Ceiling(r.yMax) - y));
+                        break;
+                    }
+                case DrawList.Kind.NoScissor:
+                    Rlgl.DrawRenderBatchActive();
+                    Rlgl.DisableScissorTest();
+                    break;
+            }
+        }
+        if (inFrame)
+        {
+            if (lastFramePng != null)
+            {
+                Rlgl.DrawRenderBatchActive();
+                var image = RL.LoadImageFromScreen();
+                RL.ExportImage(image, lastFramePng);
+                RL.UnloadImage(image);
+            }
+            RL.EndDrawing();
+            times.Add(sw.Elapsed.TotalMilliseconds);
+        }
+        return times.ToArray();
+    }
+
+    void DrawMesh(in DrawList.MeshDraw d, in SceneLighting lighting, bool depthTest)
+    {
+        var chunks = Mesh(d.Mesh);
+        if (chunks.Length == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        var m = d.Material;
+        var prog = m.shader == ShaderKind.Lit ? lit : unlit;
+        bool additive = m.shader == ShaderKind.Additive;
+        Rlgl.SetBlendMode(additive ? BlendMode.Additive : BlendMode.Alpha);
+        if (additive || m.IsTransparent || !depthTest) Rlgl.DisableDepthMask();
+        else Rlgl.EnableDepthMask();
+        if (m.doubleSided) Rlgl.DisableBackfaceCulling();
+        else
+        {
+            Rlgl.EnableBackfaceCulling();
+            Rlgl.SetCullFace(0);
+        }
+        var fog = lighting.FogColor;
+        Vec4(prog.Shader, prog.FogColor, new Vector4(fog.r, fog.g, fog.b, lighting.Fog && !additive ? 1f : 0f));
+        Vec4(prog.Shader, prog.UvTransform, new Vector4(m.mainTextureOffset, m.mainTextureScale.X, m.mainTextureScale.Y));
+        Vec3(prog.Shader, prog.Emission, new Vector3(m.emission.r, m.emission.g, m.emission.b));
+        material.Shader = prog.Shader;
+        var c = m.color.ToColor32();
+        material.Maps[0].Color = new Raylib_cs.Color(c.r, c.g, c.b, c.a);
+        material.Maps[0].Texture = new Raylib_cs.Texture2D { Id = m.mainTexture is { } t ? TextureId(t) : Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        var model = Matrix4x4.Transpose(d.Model);
+        foreach (var chunk in chunks) RL.DrawMesh(chunk, material, model);
+    }
+
+    static void SetFrameUniforms(Program p, in SceneLighting l, Vector3 eye)
+    {
+        Vec3(p.Shader, p.ViewPos, eye);
+        Vec3(p.Shader, p.LightDir, Vector3.Normalize(l.LightDirection));
+        Vec3(p.Shader, p.LightColor, new Vector3(l.LightColor.r, l.LightColor.g, l.LightColor.b));
+        Vec3(p.Shader, p.Ambient, new Vector3(l.Ambient.r, l.Ambient.g, l.Ambient.b));
+        if (p.FogRange >= 0) RL.SetShaderValue(p.Shader, p.FogRange, new Vector2(l.FogStart, l.FogEnd), ShaderUniformDataType.Vec2);
+    }
+
+    static void Vec3(Shader s, int loc, Vector3 v)
+    {
+        if (loc >= 0) RL.SetShaderValue(s, loc, v, ShaderUniformDataType.Vec3);
+    }
+
+    static void Vec4(Shader s, int loc, Vector4 v)
+    {
+        if (loc >= 0) RL.SetShaderValue(s, loc, v, ShaderUniformDataType.Vec4);
+    }
+
+    RenderTexture2D Target(RenderTexture rt)
+    {
+        if (!targets.TryGetValue(rt, out var t))
+        {
+            t = RL.LoadRenderTexture(rt.width, rt.height);
+            targets[rt] = t;
+        }
+        return t;
+    }
+
+    uint TextureId(EmberTexture texture)
+    {
+        if (texture is RenderTexture rt) return Target(rt).Texture.Id;
+        if (textures.TryGetValue(texture, out var id)) return id;
+        id = Rlgl.GetTextureIdDefault();
+        if (texture is Ember.Texture2D t2)
+        {
+            fixed (Color32* p = t2.PixelData)
+                id = Rlgl.LoadTexture(p, t2.width, t2.height, PixelFormat.UncompressedR8G8B8A8, 1);
+            int filter = t2.filterMode == FilterMode.Point ? Rlgl.TEXTURE_FILTER_NEAREST : Rlgl.TEXTURE_FILTER_LINEAR;
+            int wrap = t2.wrapMode == TextureWrapMode.Repeat ? Rlgl.TEXTURE_WRAP_REPEAT : Rlgl.TEXTURE_WRAP_CLAMP;
+            Rlgl.TextureParameters(id, Rlgl.TEXTURE_MAG_FILTER, filter);
+            Rlgl.TextureParameters(id, Rlgl.TEXTURE_MIN_FILTER, filter);
+            Rlgl.TextureParameters(id, Rlgl.TEXTURE_WRAP_S, wrap);
+            Rlgl.TextureParameters(id, Rlgl.TEXTURE_WRAP_T, wrap);
+        }
+        textures[texture] = id;
+        return id;
+    }
+
+    /// <summary>A mesh as raylib meshes, split where it has more vertices than 16-bit indices reach.</summary>
+    Raylib_cs.Mesh[] Mesh(EmberMesh mesh)
+    {
+        if (meshes.TryGetValue(mesh, out var done)) return done;
+        var v = mesh.vertices;
+        var tri = mesh.triangles;
+        var n = mesh.normals;
+        var uv = mesh.uv;
+        var col = mesh.colors32;
+        var result = new List<Raylib_cs.Mesh>();
+        if (v.Length > 0 && tri.Length >= 3)
+        {
+            int start = 0;
+            while (start + 2 < tri.Length)
+            {
+                var map = new Dictionary<int, int>();
+                var verts = new List<int>();
+                var idx = new List<ushort>();
+                int i = start;
+                for (; i + 2 < tri.Length; i += 3)
+                {
+                    int fresh = 0;
+                    for (int k = 0; k < 3; k++) if (!map.ContainsKey(tri[i + k])) fresh++;
+                    if (verts.Count + fresh > 65535) break;
+                    for (int k = 0; k < 3; k++)
+                    {
+                        if (!map.TryGetValue(tri[i + k], out int at))
+                        {
+                            at = verts.Count;
+                            map[tri[i + k]] = at;
+                            verts.Add(tri[i + k]);
+                        }
+                        idx.Add((ushort)at);
+                    }
+                }
+                start = i;
+                result.Add(Upload(verts, idx, v, n, uv, col));
+            }
+        }
+        var chunks = result.ToArray();
+        meshes[mesh] = chunks;
+        return chunks;
+    }
+
+    static Raylib_cs.Mesh Upload(List<int> verts, List<ushort> idx, Vector3[] v, Vector3[] n, Vector2[] uv, Color32[] col)
+    {
+        var m = new Raylib_cs.Mesh(verts.Count, idx.Count / 3);
+        m.Vertices = (float*)NativeMemory.Alloc((nuint)(verts.Count * 3 * sizeof(float)));
+        m.Normals = (float*)NativeMemory.Alloc((nuint)(verts.Count * 3 * sizeof(float)));
+        m.TexCoords = (float*)NativeMemory.Alloc((nuint)(verts.Count * 2 * sizeof(float)));
+        m.Colors = (byte*)NativeMemory.Alloc((nuint)(verts.Count * 4));
+        m.Indices = (ushort*)NativeMemory.Alloc((nuint)(idx.Count * sizeof(ushort)));
+        for (int i = 0; i < verts.Count; i++)
+        {
+            int s = verts[i];
+            var p = v[s];
+            m.Vertices[i * 3] = p.X; m.Vertices[i * 3 + 1] = p.Y; m.Vertices[i * 3 + 2] = p.Z;
+            var nn = s < n.Length ? n[s] : Vector3.UnitY;
+            m.Normals[i * 3] = nn.X; m.Normals[i * 3 + 1] = nn.Y; m.Normals[i * 3 + 2] = nn.Z;
+            var t = s < uv.Length ? uv[s] : Vector2.Zero;
+            m.TexCoords[i * 2] = t.X; m.TexCoords[i * 2 + 1] = t.Y;
+            var c = s < col.Length ? col[s] : new Color32(255, 255, 255, 255);
+            m.Colors[i * 4] = c.r; m.Colors[i * 4 + 1] = c.g; m.Colors[i * 4 + 2] = c.b; m.Colors[i * 4 + 3] = c.a;
+        }
+        for (int i = 0; i < idx.Count; i++) m.Indices[i] = idx[i];
+        RL.UploadMesh(ref m, false);
+        return m;
+    }
+}
