@@ -49,16 +49,7 @@ internal sealed partial class FfmpegFeed : ICameraFeed
     /// <summary>Starts the feed; the program starts on the feed's own thread, and a failure to start arrives as its <see cref="Failure"/>.</summary>
     public static FfmpegFeed Start(string ffmpeg, string deviceName, IReadOnlyList<string> input)
     {
-        var psi = new ProcessStartInfo(ffmpeg)
-        {
-            UseShellExecute = false,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            RedirectStandardInput = true,
-            CreateNoWindow = true,
-        };
-        foreach (var a in Arguments(input)) psi.ArgumentList.Add(a);
-        var feed = new FfmpegFeed(deviceName, psi);
+        var feed = new FfmpegFeed(deviceName, FfmpegOutput.StartInfo(ffmpeg, Arguments(input)));
         new Thread(feed.Run) { IsBackground = true, Name = "camera frames" }.Start();
         return feed;
     }
@@ -93,9 +84,6 @@ internal sealed partial class FfmpegFeed : ICameraFeed
         ReadFrames();
     }
 
-    [GeneratedRegex(@"\b(\d{2,5})x(\d{2,5})\b")]
-    private static partial Regex SizePattern();
-
     void ReadMessages()
     {
         bool inOutput = false;
@@ -110,12 +98,7 @@ internal sealed partial class FfmpegFeed : ICameraFeed
                     lastLines.Enqueue(line.Trim());
                     while (lastLines.Count > 3) lastLines.Dequeue();
                 }
-                if (line.StartsWith("Output #0", StringComparison.Ordinal)) inOutput = true;
-                if (!inOutput || sizeKnown.IsSet || !line.Contains("Video:", StringComparison.Ordinal)) continue;
-                var m = SizePattern().Match(line[line.IndexOf("Video:", StringComparison.Ordinal)..]);
-                if (!m.Success) continue;
-                int w = int.Parse(m.Groups[1].Value), h = int.Parse(m.Groups[2].Value);
-                if (w < 1 || h < 1 || w > MaxSide || h > MaxSide) continue;
+                if (!FfmpegOutput.TryReadVideoSize(line, ref inOutput, MaxSide, out int w, out int h, out _) || sizeKnown.IsSet) continue;
                 frameWidth = w;
                 frameHeight = h;
                 sizeKnown.Set();
@@ -140,16 +123,14 @@ internal sealed partial class FfmpegFeed : ICameraFeed
             var stream = process!.StandardOutput.BaseStream;
             while (!disposed)
             {
-                if (!ReadAll(stream, raw))
+                if (!FfmpegOutput.ReadAll(stream, raw))
                 {
                     End("the camera stopped sending pictures");
                     return;
                 }
                 Color32[] target;
                 lock (gate) { target = spare is { } s && s.Length == w * h ? s : new Color32[w * h]; spare = null; }
-                var src = MemoryMarshal.Cast<byte, Color32>(raw);
-                // ffmpeg writes the top row first; textures keep the bottom row first.
-                for (int y = 0; y < h; y++) src.Slice((h - 1 - y) * w, w).CopyTo(target.AsSpan(y * w, w));
+                FfmpegOutput.FlipRows(raw, target, w, h);
                 lock (gate)
                 {
                     // An untaken frame is dropped in favour of the newer one and reused.
@@ -162,18 +143,6 @@ internal sealed partial class FfmpegFeed : ICameraFeed
         {
             End($"the camera's pipe failed: {e.Message}");
         }
-    }
-
-    static bool ReadAll(Stream s, byte[] buffer)
-    {
-        int got = 0;
-        while (got < buffer.Length)
-        {
-            int n = s.Read(buffer, got, buffer.Length - got);
-            if (n <= 0) return false;
-            got += n;
-        }
-        return true;
     }
 
     void End(string reason)
