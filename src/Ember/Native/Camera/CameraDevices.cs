@@ -123,7 +123,7 @@ public static class CameraDevices
         return ffmpegFound;
     }
 
-    static string? Locate(string program)
+    internal static string? Locate(string program)
     {
         if (program.Contains(Path.DirectorySeparatorChar) || program.Contains('/'))
             return File.Exists(program) ? Path.GetFullPath(program) : null;

@@ -1,0 +1,155 @@
+using System.Diagnostics;
+using TestSupport;
+
+namespace Ember.Tests.Video;
+
+/// <summary>Movies made by ffmpeg, served over HTTP on the loopback, played by the engine's video player.</summary>
+public sealed class VideoPlayerTests : EngineTest
+{
+    static readonly Lazy<byte[]?> Movie = new(() => Make("testsrc=size=160x120:rate=25", withTone: true));
+    readonly List<string> log = new();
+    readonly List<IDisposable> owned = new();
+
+    public VideoPlayerTests()
+    {
+        Log.Sink = (_, text) => { lock (log) log.Add(text); };
+        VideoPlayer.FfmpegProgram = null;
+    }
+
+    public override void Dispose()
+    {
+        base.Dispose();
+        foreach (var o in owned) o.Dispose();
+        VideoPlayer.FfmpegProgram = null;
+    }
+
+    /// <summary>A one-second movie with a tone, or null where ffmpeg is missing.</summary>
+    static byte[]? Make(string source, bool withTone)
+    {
+        var path = Path.Combine(Path.GetTempPath(), $"lumentrack-movie-{Guid.NewGuid():N}.mp4");
+        var psi = new ProcessStartInfo("ffmpeg") { RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in new[] { "-hide_banner", "-loglevel", "error", "-f", "lavfi", "-i", source })
+            psi.ArgumentList.Add(a);
+        if (withTone)
+            foreach (var a in new[] { "-f", "lavfi", "-i", "sine=frequency=440:sample_rate=44100" }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { "-t", "1", "-c:v", "mpeg4", "-pix_fmt", "yuv420p", "-c:a", "aac", "-y", path }) psi.ArgumentList.Add(a);
+        try
+        {
+            using var p = Process.Start(psi)!;
+            p.StandardError.ReadToEnd();
+            p.WaitForExit();
+            if (p.ExitCode != 0) return null;
+            var bytes = File.ReadAllBytes(path);
+            File.Delete(path);
+            return bytes;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return null;
+        }
+    }
+
+    string Serve(byte[] movie)
+    {
+        var server = new TestHttpServer((req, resp) => req.Path == "/movie.mp4" ? resp.Send(200, movie, "video/mp4") : resp.Send(404, "no"));
+        owned.Add(server);
+        return server.Url("/movie.mp4");
+    }
+
+    (VideoPlayer player, AudioSource sound) Player(string url, bool loop = false)
+    {
+        var go = new GameObject("movie");
+        go.SetActive(false);
+        var sound = go.AddComponent<AudioSource>();
+        sound.playOnAwake = false;
+        var player = go.AddComponent<VideoPlayer>();
+        player.playOnAwake = false;
+        player.isLooping = loop;
+        player.SetTargetAudioSource(0, sound);
+        player.url = url;
+        go.SetActive(true);
+        return (player, sound);
+    }
+
+    /// <summary>Steps until the condition holds; the decoder works in real time, so the bound is real time.</summary>
+    void StepUntil(Func<bool> condition, string what, double seconds = 30)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!condition())
+        {
+            Assert.True(clock.Elapsed.TotalSeconds < seconds, $"{what}: not within {seconds} s; log: {string.Join(" | ", log)}");
+            Host.Step();
+            Thread.Yield();
+        }
+    }
+
+    [SkippableFact]
+    public void A_streamed_movie_prepares_plays_its_pictures_on_the_clock_with_its_sound_and_reports_its_end()
+    {
+        Skip.If(Movie.Value == null, "ffmpeg is not installed (apt-get install ffmpeg)");
+        var (player, sound) = Player(Serve(Movie.Value!));
+        int prepared = 0, ended = 0;
+        player.prepareCompleted += _ => prepared++;
+        player.loopPointReached += _ => ended++;
+        player.Prepare();
+        StepUntil(() => player.isPrepared, "prepared");
+        Assert.Equal(1, prepared);
+        Assert.Equal((160, 120), (player.width, player.height));
+        Assert.Equal(25, player.frameRate, 1);
+        var first = player.texture!.GetPixels32();
+
+        player.Play();
+        Assert.True(player.isPlaying);
+        Assert.True(sound.isPlaying);
+        Assert.InRange(sound.clip!.length, 0.9f, 1.1f);
+        StepUntil(() => player.frame >= 12, "half a second of pictures");
+        Assert.NotEqual(first, player.texture!.GetPixels32());
+        Assert.InRange(player.time, 0.45, 0.6); // the clock waits for pictures still on their way
+
+        player.Pause();
+        long at = player.frame;
+        Host.Step(30);
+        Assert.Equal(at, player.frame);
+        Assert.False(sound.isPlaying);
+        player.Play();
+        StepUntil(() => ended == 1, "the end");
+        Assert.False(player.isPlaying);
+        Assert.InRange(player.frame, 20, 26);
+    }
+
+    [SkippableFact]
+    public void A_looping_movie_starts_its_next_pass_from_the_beginning()
+    {
+        Skip.If(Movie.Value == null, "ffmpeg is not installed (apt-get install ffmpeg)");
+        var (player, _) = Player(Serve(Movie.Value!), loop: true);
+        player.Play();
+        StepUntil(() => player.frame >= 20, "most of the first pass");
+        StepUntil(() => player.frame is >= 0 and < 10 && player.isPlaying, "the second pass");
+        Assert.Null(player.LastError);
+    }
+
+    [SkippableTheory]
+    [InlineData("missing")]
+    [InlineData("refused")]
+    [InlineData("no program")]
+    public void A_movie_that_cannot_be_had_leaves_a_log_line_and_an_error_and_never_prepares(string kind)
+    {
+        Skip.If(kind != "no program" && Movie.Value == null, "ffmpeg is not installed (apt-get install ffmpeg)");
+        string url = kind switch
+        {
+            "missing" => Serve(new byte[1]).Replace("movie.mp4", "gone.mp4", StringComparison.Ordinal),
+            "refused" => $"http://127.0.0.1:{TestHttpServer.ClosedPort()}/movie.mp4",
+            _ => "http://127.0.0.1:1/movie.mp4",
+        };
+        if (kind == "no program") VideoPlayer.FfmpegProgram = "/nonexistent/ffmpeg";
+        var (player, _) = Player(url);
+        string? error = null;
+        player.errorReceived += (_, e) => error = e;
+        player.Play();
+        StepUntil(() => error != null, "the error");
+        Host.Step(10);
+        Assert.False(player.isPrepared);
+        Assert.False(player.isPlaying);
+        Assert.Single(log, l => l.StartsWith("movie ", StringComparison.Ordinal));
+    }
+}
