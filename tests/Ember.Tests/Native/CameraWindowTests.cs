@@ -6,25 +6,9 @@ namespace Ember.Tests.Native;
 
 /// <summary>A camera picture on screen: the running test pattern drawn by a raw image in the window.</summary>
 [Collection("Window")]
-public sealed class CameraWindowTests : IDisposable
+public sealed class CameraWindowTests : WindowTest
 {
-    readonly WindowFixture window;
-
-    public CameraWindowTests(WindowFixture window)
-    {
-        this.window = window;
-        Engine.Reset(clearRegistries: true);
-        Log.Sink = (_, _) => { };
-    }
-
-    public void Dispose()
-    {
-        RenderPipeline.UI = null;
-        Engine.Reset(clearRegistries: true);
-        Texture.ReleaseHook = null;
-        ScreenCapture.Provider = null;
-        Font.Loader = null;
-    }
+    public CameraWindowTests(WindowFixture window) : base(window) { }
 
     [SkippableFact]
     public void The_test_pattern_is_drawn_upright_and_moving()

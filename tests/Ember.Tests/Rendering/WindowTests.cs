@@ -39,13 +39,12 @@ public sealed class WindowFixture : IDisposable
 [CollectionDefinition("Window")]
 public sealed class WindowCollection : ICollectionFixture<WindowFixture> { }
 
-[Collection("Window")]
-public sealed class WindowTests : IDisposable
+/// <summary>A test in the shared window: a fresh engine before, and no window services left behind after.</summary>
+public abstract class WindowTest : IDisposable
 {
-    static readonly Color Background = new(0.02f, 0.03f, 0.12f);
-    readonly WindowFixture window;
+    protected readonly WindowFixture window;
 
-    public WindowTests(WindowFixture window)
+    protected WindowTest(WindowFixture window)
     {
         this.window = window;
         Engine.Reset(clearRegistries: true);
@@ -60,7 +59,16 @@ public sealed class WindowTests : IDisposable
         Texture.ReleaseHook = null;
         ScreenCapture.Provider = null;
         Font.Loader = null;
+        GC.SuppressFinalize(this);
     }
+}
+
+[Collection("Window")]
+public sealed class WindowTests : WindowTest
+{
+    static readonly Color Background = new(0.02f, 0.03f, 0.12f);
+
+    public WindowTests(WindowFixture window) : base(window) { }
 
     DesktopHost Start()
     {
