@@ -178,8 +178,12 @@ public class AppMovie : Behaviour, IPointerDownHandler, IPointerUpHandler
         if (slider is { isDrag: true } || !Enabled) return;
         Stop();
         if (!string.IsNullOrEmpty(id)) Core.Analytics?.SetSelectContent("apps", id);
-        Panel?.OnClickMovie(string.Format(System.Globalization.CultureInfo.InvariantCulture, BannerFormat, banner), appURL);
+        Panel?.OnClickMovie(BannerAddress(banner), appURL);
     }
+
+    /// <summary>The address the banner page loads: the banner's address with the media query, unescaped.</summary>
+    public static string BannerAddress(string banner) =>
+        string.Format(System.Globalization.CultureInfo.InvariantCulture, BannerFormat, banner);
 }
 
 /// <summary>The speaker of the showcase: its flip-book sounds while a movie plays, its silent picture otherwise.</summary>
