@@ -85,7 +85,7 @@ public class AppMovie : Behaviour, IPointerDownHandler, IPointerUpHandler
     public void Play()
     {
         if (isPlaying) return;
-        if (!isReady) return;
+        // A tile still fetching its thumbnail starts all the same: the routine waits for it.
         if (coroutine != null) StopRoutine(coroutine);
         coroutine = StartRoutine(PlayRoutine(fromStart: true));
     }
