@@ -162,6 +162,10 @@ static partial class Monkey
 
         void Begin()
         {
+            // Only what the stream chose goes into its hash, never a point the game's state gave.
+            from = to = default;
+            key = Key.None;
+            pick = 0;
             int roll = rng.Next(100);
             kind = roll switch { < 35 => Kind.Tap, < 50 => Kind.Drag, < 80 => Kind.Button, < 92 => Kind.Key, _ => Kind.Wait };
             step = 0;
@@ -189,7 +193,12 @@ static partial class Monkey
                     break;
             }
             Mix((long)kind << 56 ^ framesLeft ^ (long)from.X << 16 ^ (long)to.Y << 32 ^ (long)key << 48 ^ (long)(pick * 1e6));
-            if (kind == Kind.Button) from = LiveButton(pick) ?? Anywhere();
+            // The fallback is drawn whether or not it is needed, so the stream never depends on the game's state.
+            if (kind == Kind.Button)
+            {
+                var fallback = Anywhere();
+                from = LiveButton(pick) ?? fallback;
+            }
             Continue();
         }
 

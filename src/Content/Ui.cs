@@ -47,6 +47,23 @@ internal static class Ui
         return (cam, canvasGo);
     }
 
+    /// <summary>
+    /// A picture behind everything, drawn first by a camera of its own at <paramref name="place"/> that clears to
+    /// deep blue; it takes no touches. The objects are named after <paramref name="name"/>: "…Camera", "…Canvas" and the picture.
+    /// </summary>
+    public static Camera Backdrop(string name, Transform? parent, Vector3 place, Sprite? picture)
+    {
+        var go = new GameObject(name + "Camera");
+        if (parent != null) go.transform.SetParent(parent, false);
+        go.transform.position = place;
+        var (camera, canvas) = CameraCanvas(go, go.transform, name + "Canvas", -10f);
+        camera.clearFlags = CameraClearFlags.SolidColor;
+        camera.backgroundColor = DeepBlue;
+        canvas.GetComponent<GraphicRaycaster>()!.enabled = false;
+        Image(Stretch(name, canvas.transform), picture, Color.White);
+        return camera;
+    }
+
     /// <summary>A child that fills its parent.</summary>
     public static GameObject Stretch(string name, Transform parent)
     {

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text.Json.Nodes;
+using System.Text.RegularExpressions;
 
 namespace Lumentrack.EndToEnd;
 
@@ -91,16 +92,20 @@ public class GallerySessionTests
         return ms.ToArray();
     }
 
-    /// <summary>Width, height and pixel format of an image file as ffprobe reads it.</summary>
+    /// <summary>Width, height and pixel format of an image file as ffmpeg's decoder reads it ("1024,768,rgb24").</summary>
     static string Probe(string file)
     {
-        var psi = new ProcessStartInfo("ffprobe") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-v", "error", "-show_entries", "stream=width,height,pix_fmt", "-of", "csv=p=0", file })
+        var psi = new ProcessStartInfo("ffmpeg") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "-hide_banner", "-i", file, "-f", "null", "-" })
             psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
-        var o = p.StandardOutput.ReadToEnd();
+        var errors = p.StandardError.ReadToEndAsync();
+        p.StandardOutput.ReadToEnd();
         Assert.True(p.WaitForExit(60_000));
-        return o.Trim();
+        Assert.True(p.ExitCode == 0, $"ffmpeg could not decode {file}: {errors.Result}");
+        var m = Regex.Match(errors.Result, @"Video: png, (\w+)[^,]*, (\d+)x(\d+)");
+        Assert.True(m.Success, $"ffmpeg saw no picture in {file}: {errors.Result}");
+        return $"{m.Groups[2].Value},{m.Groups[3].Value},{m.Groups[1].Value}";
     }
 
     static bool HasFfmpeg() => File.Exists("/usr/bin/ffmpeg") || File.Exists("/usr/local/bin/ffmpeg");

@@ -53,14 +53,7 @@ public static class CollectionScene
         var root = new GameObject(Name);
         new GameObject("EventSystem").AddComponent<EventSystem>();
 
-        var skyCam = new GameObject("BackdropCamera");
-        skyCam.transform.SetParent(root.transform, false);
-        skyCam.transform.position = CameraPlace + new Vector3(0f, -1000f, 0f);
-        var (sky, skyCanvas) = Ui.CameraCanvas(skyCam, skyCam.transform, "BackdropCanvas", -10f);
-        sky.clearFlags = CameraClearFlags.SolidColor;
-        sky.backgroundColor = Ui.DeepBlue;
-        skyCanvas.GetComponent<GraphicRaycaster>()!.enabled = false;
-        Ui.Image(Ui.Stretch("Backdrop", skyCanvas.transform), GalleryArt.Backdrop(), Color.White);
+        Ui.Backdrop("Backdrop", root.transform, CameraPlace + new Vector3(0f, -1000f, 0f), GalleryArt.Backdrop());
 
         // The grid and the zoom: a canvas in front of an orthographic camera that also draws the 3D figures.
         var camGo = new GameObject("GalleryCamera");
@@ -90,15 +83,7 @@ public static class CollectionScene
         parts.WebCam = webCamGo.AddComponent<WebCam>();
         parts.Navigation.webCam = parts.WebCam;
 
-        var bgmGo = new GameObject(GameSounds.Bgm1);
-        bgmGo.transform.SetParent(root.transform, false);
-        var source = bgmGo.AddComponent<AudioSource>();
-        source.loop = true;
-        source.volume = 0.2f;
-        var bgm = bgmGo.AddComponent<KilnSound>();
-        bgm.Loop = -1;
-        bgm.Load(GameSounds.ResourcePrefix + GameSounds.Bgm1);
-        parts.Bgm = bgm;
+        var bgm = parts.Bgm = GameSounds.Attach(root.transform, GameSounds.Bgm1, loop: true, volume: 0.2f);
 
         var main = root.AddComponent<GalleryMain>();
         main.bgm = bgm;

@@ -166,14 +166,8 @@ public static class DriveScene
 
     static KilnSound Registered(Transform parent, string key, bool loop, float volume)
     {
-        var go = Child(key, parent);
-        var source = go.AddComponent<AudioSource>();
-        source.loop = loop;
-        source.volume = volume;
-        var s = go.AddComponent<KilnSound>();
+        var s = GameSounds.Attach(parent, key, loop, volume);
         s.Key = key;
-        s.Loop = loop ? -1 : 1;
-        s.Load(GameSounds.ResourcePrefix + key);
         return s;
     }
 

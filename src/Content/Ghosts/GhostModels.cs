@@ -277,15 +277,27 @@ public sealed class GhostModels
     static void Tails(Parts p, GhostBody shape)
     {
         float r = shape.Radius;
+        const int steps = 24;
         foreach (float s in new[] { 1f, -1f })
         {
-            for (int i = 0; i < 22; i++)
+            // Out sideways first, then up, the tip curling back in: a wavy cat's tail.
+            Vector3 At(float t)
             {
-                float t = i / 21f;
-                // Up behind the body and out past the head, so both tails peek out beside it from the front.
-                var at = new Vector3(s * (r * 0.35f + t * r * 0.75f), shape.BeltY * 0.5f + t * t * shape.Height * 0.75f, -r * 0.95f - t * r * 0.1f);
-                p.Sphere(t > 0.8f ? 0 : BodySwatch, at, 1.1f - t * 0.35f);
+                float side = r * (0.35f + 0.9f * MathF.Sin(t * MathF.PI * 0.5f) - 0.25f * t * t * t);
+                return new Vector3(s * side, shape.BeltY * 0.45f + t * t * shape.Height * 0.7f, -r * 0.95f - t * r * 0.15f);
             }
+            var tail = new List<Vector3>();
+            var tip = new List<Vector3>();
+            for (int i = 0; i <= steps; i++)
+            {
+                float t = i / (float)steps;
+                if (t <= 0.8f) tail.Add(At(t));
+                if (t >= 0.75f) tip.Add(At(t));
+            }
+            float Radius(float t) => 1.1f - t * 0.3f;
+            p.Add(BodySwatch, Vector3.Zero, Quaternion.Identity, Vector3.One, m => GhostShapes.Tube(m, tail, k => Radius(k * 0.8f)));
+            p.Add(0, Vector3.Zero, Quaternion.Identity, Vector3.One, m => GhostShapes.Tube(m, tip, k => Radius(0.75f + k * 0.25f)));
+            p.Sphere(0, At(1f), Radius(1f));
         }
     }
 

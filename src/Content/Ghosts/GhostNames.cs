@@ -18,8 +18,6 @@ internal static class GhostNames
 
     internal static string FontPath => Path.Combine(AppContext.BaseDirectory, "Assets", "Fonts", "LumentrackGothic.ttf");
 
-    public static Sprite Picture(string text, Color border, string name) => ToSprite(Pixels(text, border), name);
-
     public static Sprite ToSprite((Color32[] px, int width, int height) picture, string name)
     {
         var t = new Texture2D(picture.width, picture.height) { name = name, filterMode = FilterMode.Bilinear };

@@ -17,10 +17,7 @@ internal static class GhostPaint
     static readonly Color MouthDark = new(0.45f, 0.14f, 0.22f);
     static readonly Color TonguePink = new(1f, 0.5f, 0.6f);
 
-    /// <summary>The body texture; without the face the face area is left plain, for a photo laid over it.</summary>
-    public static Texture2D Body(GhostBody body, GhostLook look, bool face, string name) =>
-        ToTexture(BodyPixels(body, look, face), name);
-
+    /// <summary>A texture of painted pixels.</summary>
     public static Texture2D ToTexture(Color32[] px, string name)
     {
         var tex = new Texture2D(Size, Size) { name = name, filterMode = FilterMode.Bilinear };
@@ -29,7 +26,10 @@ internal static class GhostPaint
         return tex;
     }
 
-    /// <summary>The pixels of a body texture, bottom row first; safe to paint on any thread.</summary>
+    /// <summary>
+    /// The pixels of a body texture, bottom row first; without the face the face area is left plain, for a
+    /// photo laid over it. Safe to paint on any thread, one body at a time.
+    /// </summary>
     public static Color32[] BodyPixels(GhostBody body, GhostLook look, bool face)
     {
         var px = new Color32[Size * Size];

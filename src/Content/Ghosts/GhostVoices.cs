@@ -6,12 +6,6 @@ namespace Lumentrack.Content.Ghosts;
 /// <summary>Each ghost's voice: a short, bright hello of a few notes, its own tune, pitch and timbre.</summary>
 internal static class GhostVoices
 {
-    public static AudioClip Clip(GhostLook look)
-    {
-        var samples = Samples(look);
-        return AudioClip.Create($"Voice_{look.Code}", samples.Length, 1, Synth.Rate, samples);
-    }
-
     /// <summary>The voice's samples, mono at the synth's rate.</summary>
     public static float[] Samples(GhostLook look)
     {

@@ -61,6 +61,23 @@ public static class GameSounds
         return AudioClip.Create(name, s.Length, 1, Rate, s);
     }
 
+    /// <summary>
+    /// A sound on an object of its own under <paramref name="parent"/>, playing the registered clip
+    /// <paramref name="name"/>: a looping one loops for ever, another plays once.
+    /// </summary>
+    public static Kiln.Sound Attach(Transform parent, string name, bool loop, float volume)
+    {
+        var go = new GameObject(name);
+        go.transform.SetParent(parent, false);
+        var source = go.AddComponent<AudioSource>();
+        source.loop = loop;
+        source.volume = volume;
+        var s = go.AddComponent<Kiln.Sound>();
+        s.Loop = loop ? -1 : 1;
+        s.Load(ResourcePrefix + name);
+        return s;
+    }
+
     /// <summary>Registers every sound's clip as the resource "Sound/" + name.</summary>
     public static void Register()
     {

@@ -52,13 +52,7 @@ public static class TrainSelectScene
         var parts = new Parts();
 
         // The sky behind everything, drawn by its own camera first.
-        var skyCam = new GameObject("SkyCamera");
-        skyCam.transform.position = UiCameraPlace;
-        var (sky, skyCanvas) = Ui.CameraCanvas(skyCam, skyCam.transform, "SkyCanvas", -10f);
-        sky.clearFlags = CameraClearFlags.SolidColor;
-        sky.backgroundColor = Ui.DeepBlue;
-        skyCanvas.GetComponent<GraphicRaycaster>()!.enabled = false;
-        Ui.Image(Ui.Stretch("Sky", skyCanvas.transform), TrainSelectArt.Sky(), Color.White);
+        Ui.Backdrop("Sky", null, UiCameraPlace, TrainSelectArt.Sky());
 
         var camGo = new GameObject("TrainSelectCamera");
         camGo.transform.position = CameraPlace;
@@ -87,15 +81,7 @@ public static class TrainSelectScene
         parts.Group = canvas.AddComponent<CanvasGroup>();
         new GameObject("EventSystem").AddComponent<EventSystem>();
 
-        var bgmGo = new GameObject(GameSounds.Bgm1);
-        bgmGo.transform.SetParent(canvas.transform, false);
-        var source = bgmGo.AddComponent<AudioSource>();
-        source.loop = true;
-        source.volume = 0.2f;
-        var bgm = bgmGo.AddComponent<KilnSound>();
-        bgm.Loop = -1;
-        bgm.Load(GameSounds.ResourcePrefix + GameSounds.Bgm1);
-        parts.Bgm = bgm;
+        var bgm = parts.Bgm = GameSounds.Attach(canvas.transform, GameSounds.Bgm1, loop: true, volume: 0.2f);
 
         parts.Balloon = BuildBalloon(canvas.transform);
         BuildSelect(parts, canvas.transform);

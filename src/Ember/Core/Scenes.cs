@@ -144,7 +144,10 @@ public static class SceneManager
 
     public static AsyncOperation UnloadSceneAsync(string name)
     {
-        var s = GetSceneByName(name);
+        // Of several scenes with the name (a change of scenes begun while another ends), the one not already on its way out.
+        Scene? s = null;
+        foreach (var l in loaded)
+            if (l.name == name && (s == null || s.unloading)) s = l;
         if (s == null)
         {
             var op = new AsyncOperation();

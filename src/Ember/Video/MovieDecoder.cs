@@ -103,16 +103,7 @@ internal sealed partial class MovieDecoder : IDisposable
     static Process? Launch(string ffmpeg, string url, string[] output, out string? error)
     {
         error = null;
-        var psi = new ProcessStartInfo(ffmpeg)
-        {
-            UseShellExecute = false,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            RedirectStandardInput = true,
-            CreateNoWindow = true,
-        };
-        foreach (var a in new[] { "-hide_banner", "-nostdin", "-nostats", "-loglevel", "info", "-i", url }) psi.ArgumentList.Add(a);
-        foreach (var a in output) psi.ArgumentList.Add(a);
+        var psi = FfmpegOutput.StartInfo(ffmpeg, new[] { "-hide_banner", "-nostdin", "-nostats", "-loglevel", "info", "-i", url }.Concat(output));
         try
         {
             var p = Process.Start(psi);
@@ -125,12 +116,6 @@ internal sealed partial class MovieDecoder : IDisposable
             return null;
         }
     }
-
-    [GeneratedRegex(@"\b(\d{1,5})x(\d{1,5})\b")]
-    private static partial Regex SizePattern();
-
-    [GeneratedRegex(@"(\d+(?:\.\d+)?) fps")]
-    private static partial Regex RatePattern();
 
     void ReadMessages()
     {
@@ -145,16 +130,8 @@ internal sealed partial class MovieDecoder : IDisposable
                     lastLines.Add(line.Trim());
                     if (lastLines.Count > 3) lastLines.RemoveAt(0);
                 }
-                if (line.StartsWith("Output #0", StringComparison.Ordinal)) inOutput = true;
-                if (!inOutput || sizeKnown.IsSet || !line.Contains("Video:", StringComparison.Ordinal)) continue;
-                var tail = line[line.IndexOf("Video:", StringComparison.Ordinal)..];
-                var m = SizePattern().Match(tail);
-                if (!m.Success) continue;
-                int w = int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), h = int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture);
-                if (w < 1 || h < 1 || w > MaxSide || h > MaxSide) continue;
-                var r = RatePattern().Match(tail);
-                if (r.Success && double.TryParse(r.Groups[1].Value, NumberStyles.Float, CultureInfo.InvariantCulture, out var fps) && fps > 0)
-                    FrameRate = fps;
+                if (!FfmpegOutput.TryReadVideoSize(line, ref inOutput, MaxSide, out int w, out int h, out double fps) || sizeKnown.IsSet) continue;
+                if (fps > 0) FrameRate = fps;
                 Width = w;
                 Height = h;
                 sizeKnown.Set();
@@ -178,7 +155,7 @@ internal sealed partial class MovieDecoder : IDisposable
             var stream = video.StandardOutput.BaseStream;
             while (!disposed)
             {
-                if (!ReadAll(stream, raw))
+                if (!FfmpegOutput.ReadAll(stream, raw))
                 {
                     lock (gate)
                     {
@@ -195,8 +172,7 @@ internal sealed partial class MovieDecoder : IDisposable
                     if (disposed) return;
                     target = spares.Count > 0 ? spares.Pop() : new Color32[w * h];
                 }
-                var src = MemoryMarshal.Cast<byte, Color32>(raw);
-                for (int y = 0; y < h; y++) src.Slice((h - 1 - y) * w, w).CopyTo(target.AsSpan(y * w, w));
+                FfmpegOutput.FlipRows(raw, target, w, h);
                 lock (gate) frames.Enqueue(target);
             }
         }
@@ -222,18 +198,6 @@ internal sealed partial class MovieDecoder : IDisposable
         }
         // A movie without sound gives nothing here; it plays silent.
         audioDone = true;
-    }
-
-    static bool ReadAll(Stream s, byte[] buffer)
-    {
-        int got = 0;
-        while (got < buffer.Length)
-        {
-            int n = s.Read(buffer, got, buffer.Length - got);
-            if (n <= 0) return false;
-            got += n;
-        }
-        return true;
     }
 
     void Fail(string reason)

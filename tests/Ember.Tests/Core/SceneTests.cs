@@ -58,6 +58,20 @@ public class SceneTests : EngineTest
     }
 
     [Fact]
+    public void Of_two_scenes_with_one_name_unloading_by_name_takes_the_one_not_already_going()
+    {
+        // A change of scenes that begins while the last one still unloads its empty bridge makes a second bridge.
+        SceneManager.CreateScene("Bridge");
+        Assert.False(SceneManager.UnloadSceneAsync("Bridge").failed);
+        SceneManager.CreateScene("Bridge");
+        var second = SceneManager.UnloadSceneAsync("Bridge");
+        Assert.False(second.failed, second.error);
+        for (int i = 0; i < 4; i++) Host.Step();
+        Assert.Null(SceneManager.GetSceneByName("Bridge"));
+        Assert.True(SceneManager.UnloadSceneAsync("Bridge").failed);
+    }
+
+    [Fact]
     public void Unknown_scene_fails_and_never_completes()
     {
         var op = SceneManager.LoadSceneAsync("Nope");

@@ -179,6 +179,27 @@ public sealed class CameraTests : EngineTest
         cam.Stop();
         Assert.False(cam.isPlaying);
         Assert.Equal(0, CameraFeeds.PlayingCount);
+
+        // Straight back on: the new reader waits for the old one to let go of the device.
+        cam.Play();
+        StepUntil(() => cam.FrameCount >= 2, "pictures after a restart");
+        cam.Stop();
+    }
+
+    [Fact]
+    public void A_program_that_cannot_start_ends_the_feed_with_a_log_line()
+    {
+        NoSystemDevices();
+        var notRunnable = Path.Combine(dir, "ffmpeg");
+        File.WriteAllText(notRunnable, "not a program");
+        CameraDevices.FfmpegProgram = notRunnable;
+        CameraDevices.AddFfmpegDevice("cam", false, new[] { "-f", "lavfi", "-i", "testsrc" });
+        var cam = new WebCamTexture("cam");
+        cam.Play();
+        StepUntil(() => !cam.isPlaying, "the feed's end", seconds: 10);
+        Assert.Contains("cannot start ffmpeg", cam.LastError);
+        Assert.Contains(log, l => l.Contains("'cam' stopped") && l.Contains("without a camera"));
+        Assert.Empty(WebCamTexture.devices);
     }
 
     [SkippableTheory]

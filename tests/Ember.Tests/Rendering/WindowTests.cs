@@ -258,6 +258,36 @@ public sealed class WindowTests : IDisposable
         Assert.Same(screenCam, Camera.main);
     }
 
+    [SkippableFact]
+    public void A_render_texture_reads_back_the_right_way_up_and_the_screen_is_read_without_one()
+    {
+        var host = Start();
+        var rt = new RenderTexture(128, 96);
+        var rtCam = MakeCamera(new Vector3(0, 0, -5));
+        rtCam.tag = "Untagged";
+        rtCam.targetTexture = rt;
+        rtCam.backgroundColor = new Color(0, 0, 0);
+        rtCam.depth = -1;
+        var screenCam = MakeCamera(new Vector3(0, 100, -5));
+        screenCam.backgroundColor = Color.Blue;
+        Place(MeshBuilder.Sphere(0.6f), new Material(ShaderKind.Unlit) { color = Color.Red }, new Vector3(0, 1.2f, 0));
+        host.RunFrames(2);
+
+        var copy = new Texture2D(rt.width, rt.height, TextureFormat.RGB24);
+        RenderTexture.active = rt;
+        try { copy.ReadPixels(new Rect(0, 0, rt.width, rt.height), 0, 0); }
+        finally { RenderTexture.active = null; }
+        var v = rtCam.WorldToViewportPoint(new Vector3(0, 1.2f, 0));
+        var ball = copy.GetPixel((int)(v.X * rt.width), (int)(v.Y * rt.height)).ToColor32();
+        Dominant(ball, 'r', "the ball read back from the render texture");
+        var below = copy.GetPixel((int)(v.X * rt.width), (int)((1 - v.Y) * rt.height)).ToColor32();
+        Assert.True(below.r < 40, $"nothing red where an upside-down read would put the ball, got {below}");
+
+        var screen = new Texture2D(4, 4);
+        screen.ReadPixels(new Rect(10, 10, 4, 4), 0, 0);
+        Dominant(screen.GetPixel(1, 1).ToColor32(), 'b', "the screen, read with no render texture active");
+    }
+
     sealed class RenderTextureUI : IUIRenderer
     {
         readonly RenderTexture rt;

@@ -74,9 +74,10 @@ public abstract class GhostFixture : SceneFixture
         button.onClick.AddListener(Result.Hide);
         Rig.Panel.result = Result;
 
-        // Straight down onto the row from high above, so a ghost's screen point is easy to find.
+        // Straight down onto the row from high above, so a ghost's screen point is easy to find; the row
+        // and the train lie in the lower half of the screen, clear of the station mark at the right edge.
         var camGo = new GameObject("FieldCamera");
-        camGo.transform.position = new Vector3(125f, 200f, 0f);
+        camGo.transform.position = new Vector3(195f, 300f, 40f);
         camGo.transform.eulerAngles = new Vector3(90f, 0f, 0f);
         Camera = camGo.AddComponent<Camera>();
         Camera.fieldOfView = 30f;

@@ -105,6 +105,33 @@ public class StartupTests : LumenTest
         Assert.False(Svm.Capture.Enabled);
     }
 
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    public void A_change_begun_while_another_is_under_way_leaves_no_bridge_and_no_error(bool firstPreloads, bool secondPreloads)
+    {
+        StepUntilReady();
+        var errors = new List<string>();
+        Log.Enabled = true;
+        Log.Sink = (level, text) => { if (level == LogLevel.Error) errors.Add(text); };
+        // Every moment of the first change, from its first frame to its end.
+        for (int framesBetween = 0; framesBetween < 40; framesBetween++)
+        {
+            bool first = false, second = false;
+            if (firstPreloads) Svm.Preload("B", () => first = true);
+            else Svm.Replace("B", () => first = true);
+            for (int i = 0; i < framesBetween; i++) Host.Step();
+            if (secondPreloads) Svm.Preload("C", () => second = true);
+            else Svm.Replace("C", () => second = true);
+            Assert.True(Host.StepUntil(() => first && second, 240), $"{framesBetween} frames apart: the changes never ended");
+            Host.Step(5);
+            Assert.True(errors.Count == 0, $"{framesBetween} frames apart: {string.Join("; ", errors)}");
+            Assert.False(Svm.ContainsScene(SceneViewManager.Bridge), $"{framesBetween} frames apart: a bridge is left");
+        }
+    }
+
     [Fact]
     public void Lists_load_strictly_in_order_and_are_consumed()
     {

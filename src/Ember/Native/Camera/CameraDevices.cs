@@ -205,7 +205,7 @@ public static class CameraDevices
             }
             input = new[] { "-f", "v4l2", "-i", node };
         }
-        return FfmpegFeed.Start(ffmpeg, name, input, out error);
+        return FfmpegFeed.Start(ffmpeg, name, input);
     }
 
     /// <summary>Leaves a device that failed out of the list for the rest of the run.</summary>

@@ -14,7 +14,11 @@ internal sealed partial class FfmpegFeed : ICameraFeed
     const int MaxSide = 8192;
     static readonly TimeSpan FirstPictureTimeout = TimeSpan.FromSeconds(15);
 
-    readonly Process process;
+    // The last process of each device: a restart waits for it to let go of the device, or the new one finds it busy.
+    static readonly Dictionary<string, Process> lastProcess = new();
+
+    readonly ProcessStartInfo startInfo;
+    Process? process;
     readonly object gate = new();
     readonly ManualResetEventSlim sizeKnown = new();
     readonly Queue<string> lastLines = new();
@@ -27,10 +31,10 @@ internal sealed partial class FfmpegFeed : ICameraFeed
     public string DeviceName { get; }
     public string? Failure => failure;
 
-    FfmpegFeed(string deviceName, Process process)
+    FfmpegFeed(string deviceName, ProcessStartInfo startInfo)
     {
         DeviceName = deviceName;
-        this.process = process;
+        this.startInfo = startInfo;
     }
 
     /// <summary>The arguments: quiet but for the stream description, the input as given, raw RGBA to the pipe.</summary>
@@ -42,38 +46,43 @@ internal sealed partial class FfmpegFeed : ICameraFeed
         return args;
     }
 
-    public static FfmpegFeed? Start(string ffmpeg, string deviceName, IReadOnlyList<string> input, out string? error)
+    /// <summary>Starts the feed; the program starts on the feed's own thread, and a failure to start arrives as its <see cref="Failure"/>.</summary>
+    public static FfmpegFeed Start(string ffmpeg, string deviceName, IReadOnlyList<string> input)
     {
-        error = null;
-        var psi = new ProcessStartInfo(ffmpeg)
-        {
-            UseShellExecute = false,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            RedirectStandardInput = true,
-            CreateNoWindow = true,
-        };
-        foreach (var a in Arguments(input)) psi.ArgumentList.Add(a);
-        Process? p;
-        try { p = Process.Start(psi); }
-        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
-        {
-            error = $"cannot start ffmpeg: {e.Message}";
-            return null;
-        }
-        if (p == null)
-        {
-            error = "cannot start ffmpeg";
-            return null;
-        }
-        var feed = new FfmpegFeed(deviceName, p);
-        new Thread(feed.ReadMessages) { IsBackground = true, Name = "camera messages" }.Start();
-        new Thread(feed.ReadFrames) { IsBackground = true, Name = "camera frames" }.Start();
+        var feed = new FfmpegFeed(deviceName, FfmpegOutput.StartInfo(ffmpeg, Arguments(input)));
+        new Thread(feed.Run) { IsBackground = true, Name = "camera frames" }.Start();
         return feed;
     }
 
-    [GeneratedRegex(@"\b(\d{2,5})x(\d{2,5})\b")]
-    private static partial Regex SizePattern();
+    void Run()
+    {
+        Process? previous;
+        lock (lastProcess) lastProcess.TryGetValue(DeviceName, out previous);
+        try { previous?.WaitForExit(3000); }
+        catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception) { }
+        if (disposed) return;
+        Process? p;
+        try { p = Process.Start(startInfo); }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+        {
+            End($"cannot start ffmpeg: {e.Message}");
+            return;
+        }
+        if (p == null)
+        {
+            End("cannot start ffmpeg");
+            return;
+        }
+        lock (lastProcess) lastProcess[DeviceName] = p;
+        lock (gate) process = p;
+        if (disposed)
+        {
+            Kill(p);
+            return;
+        }
+        new Thread(ReadMessages) { IsBackground = true, Name = "camera messages" }.Start();
+        ReadFrames();
+    }
 
     void ReadMessages()
     {
@@ -81,7 +90,7 @@ internal sealed partial class FfmpegFeed : ICameraFeed
         try
         {
             string? line;
-            while ((line = process.StandardError.ReadLine()) != null)
+            while ((line = process!.StandardError.ReadLine()) != null)
             {
                 // The closing statistics say nothing about why a feed ended.
                 if (!line.StartsWith("video:", StringComparison.Ordinal)) lock (lastLines)
@@ -89,12 +98,7 @@ internal sealed partial class FfmpegFeed : ICameraFeed
                     lastLines.Enqueue(line.Trim());
                     while (lastLines.Count > 3) lastLines.Dequeue();
                 }
-                if (line.StartsWith("Output #0", StringComparison.Ordinal)) inOutput = true;
-                if (!inOutput || sizeKnown.IsSet || !line.Contains("Video:", StringComparison.Ordinal)) continue;
-                var m = SizePattern().Match(line[line.IndexOf("Video:", StringComparison.Ordinal)..]);
-                if (!m.Success) continue;
-                int w = int.Parse(m.Groups[1].Value), h = int.Parse(m.Groups[2].Value);
-                if (w < 1 || h < 1 || w > MaxSide || h > MaxSide) continue;
+                if (!FfmpegOutput.TryReadVideoSize(line, ref inOutput, MaxSide, out int w, out int h, out _) || sizeKnown.IsSet) continue;
                 frameWidth = w;
                 frameHeight = h;
                 sizeKnown.Set();
@@ -116,19 +120,17 @@ internal sealed partial class FfmpegFeed : ICameraFeed
             }
             int w = frameWidth, h = frameHeight, row = w * 4;
             var raw = new byte[row * h];
-            var stream = process.StandardOutput.BaseStream;
+            var stream = process!.StandardOutput.BaseStream;
             while (!disposed)
             {
-                if (!ReadAll(stream, raw))
+                if (!FfmpegOutput.ReadAll(stream, raw))
                 {
                     End("the camera stopped sending pictures");
                     return;
                 }
                 Color32[] target;
                 lock (gate) { target = spare is { } s && s.Length == w * h ? s : new Color32[w * h]; spare = null; }
-                var src = MemoryMarshal.Cast<byte, Color32>(raw);
-                // ffmpeg writes the top row first; textures keep the bottom row first.
-                for (int y = 0; y < h; y++) src.Slice((h - 1 - y) * w, w).CopyTo(target.AsSpan(y * w, w));
+                FfmpegOutput.FlipRows(raw, target, w, h);
                 lock (gate)
                 {
                     // An untaken frame is dropped in favour of the newer one and reused.
@@ -141,18 +143,6 @@ internal sealed partial class FfmpegFeed : ICameraFeed
         {
             End($"the camera's pipe failed: {e.Message}");
         }
-    }
-
-    static bool ReadAll(Stream s, byte[] buffer)
-    {
-        int got = 0;
-        while (got < buffer.Length)
-        {
-            int n = s.Read(buffer, got, buffer.Length - got);
-            if (n <= 0) return false;
-            got += n;
-        }
-        return true;
     }
 
     void End(string reason)
@@ -182,9 +172,16 @@ internal sealed partial class FfmpegFeed : ICameraFeed
     {
         if (disposed) return;
         disposed = true;
+        Process? p;
+        lock (gate) p = process;
+        if (p != null) Kill(p);
+    }
+
+    static void Kill(Process p)
+    {
         try
         {
-            if (!process.HasExited) process.Kill(entireProcessTree: true);
+            if (!p.HasExited) p.Kill(entireProcessTree: true);
         }
         catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception) { }
         // The readers end on the closed pipes; the process object goes once it has exited.
@@ -192,7 +189,6 @@ internal sealed partial class FfmpegFeed : ICameraFeed
         {
             try { p.WaitForExit(5000); }
             catch (InvalidOperationException) { }
-            p.Dispose();
-        }, process, preferLocal: false);
+        }, p, preferLocal: false);
     }
 }

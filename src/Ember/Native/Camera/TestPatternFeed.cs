@@ -56,24 +56,22 @@ internal sealed class TestPatternFeed : ICameraFeed
         if (front) shift = Width - shift;
         var ground = front ? new Color32(60, 60, 90, 255) : new Color32(24, 24, 40, 255);
         int barsBottom = Height / 3;
+        // Every row of a band is the same: paint one and copy it.
+        var ramp = px.AsSpan(12 * Width, Width);
+        for (int x = 0; x < Width; x++)
+        {
+            byte v = (byte)(x * 255 / (Width - 1));
+            ramp[x] = new Color32(v, v, v, 255);
+        }
+        var bar = px.AsSpan(barsBottom * Width, Width);
+        for (int x = 0; x < Width; x++)
+            bar[x] = bars[Math.Min(((x + shift) % Width) / barWidth, bars.Length - 1)];
         for (int y = 0; y < Height; y++)
         {
             var line = px.AsSpan(y * Width, Width);
-            if (y < barsBottom)
-            {
-                // A grey ramp under the bars, so brightness shows too.
-                for (int x = 0; x < Width; x++)
-                {
-                    byte v = (byte)(x * 255 / (Width - 1));
-                    line[x] = y < 12 ? ground : new Color32(v, v, v, 255);
-                }
-                continue;
-            }
-            for (int x = 0; x < Width; x++)
-            {
-                int i = ((x + shift) % Width) / barWidth;
-                line[x] = bars[Math.Min(i, bars.Length - 1)];
-            }
+            if (y < 12) line.Fill(ground);
+            else if (y < barsBottom) { if (y != 12) ramp.CopyTo(line); }
+            else if (y != barsBottom) bar.CopyTo(line);
         }
 
         // The clock: minutes, seconds and hundredths on a dark plate in the upper middle.

@@ -194,20 +194,30 @@ public class SceneViewManager : SceneViewBase
 
     public void Replace(string name, float duration, Action? cbk)
     {
-        var active = EnterBridge();
+        var (active, bridge) = EnterBridge();
         Screenshot2Unload(active, () =>
             Load(name, () =>
             {
                 Loading.Dispose();
-                Unload(Bridge, null);
+                UnloadBridge(bridge, null);
                 Fade(duration, cbk);
             }));
     }
 
     public void Preload(string name, Action? cbk = null)
     {
-        var active = EnterBridge();
-        Screenshot2Unload(active, () => Load(name, () => Unload(Bridge, cbk)));
+        var (active, bridge) = EnterBridge();
+        Screenshot2Unload(active, () => Load(name, () => UnloadBridge(bridge, cbk)));
+    }
+
+    // Each change unloads its own bridge: one begun while another ends must not take the other's.
+    void UnloadBridge(Scene bridge, Action? cbk) => StartRoutine(UnloadBridgeProc(bridge, cbk));
+
+    static IEnumerator UnloadBridgeProc(Scene bridge, Action? cbk)
+    {
+        yield return null;
+        if (bridge.isLoaded) SceneManager.UnloadSceneAsync(bridge);
+        cbk?.Invoke();
     }
 
     public void Loaded(Action? cbk = null) => Loaded(defaultDuration, cbk);
@@ -256,13 +266,13 @@ public class SceneViewManager : SceneViewBase
 
     void Screenshot2Unload(Scene? active, Action? cbk = null) => StartRoutine(Screenshot2UnloadProc(active, cbk));
 
-    /// <summary>Makes the empty bridge scene active and gives the scene that was.</summary>
-    Scene? EnterBridge()
+    /// <summary>Makes a new empty bridge scene active; gives the scene that was active and the bridge.</summary>
+    (Scene? Active, Scene Bridge) EnterBridge()
     {
         var active = SceneManager.GetActiveScene();
         var bridge = SceneManager.CreateScene(Bridge);
         SceneManager.SetActiveScene(bridge);
-        return active;
+        return (active, bridge);
     }
 
     public IEnumerator ScreenshotProc(Action? cbk)
@@ -280,7 +290,8 @@ public class SceneViewManager : SceneViewBase
         Capture.Apply();
         yield return WaitEndOfFrame.Instance;
         Loading.Apply();
-        if (active != null) Unload(active.name, null);
+        // The bridge of a change still under way is that change's to unload.
+        if (active != null && active.name != Bridge) Unload(active.name, null);
         cbk?.Invoke();
     }
 
