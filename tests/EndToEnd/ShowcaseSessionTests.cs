@@ -42,7 +42,7 @@ public class ShowcaseSessionTests
 
     static byte[]? Movie(string pattern) =>
         Make("mp4", "-f", "lavfi", "-i", pattern, "-f", "lavfi", "-i", "sine=frequency=523:sample_rate=44100",
-            "-t", "1", "-c:v", "mpeg4", "-pix_fmt", "yuv420p", "-c:a", "aac", "-shortest");
+            "-t", "2", "-c:v", "mpeg4", "-pix_fmt", "yuv420p", "-c:a", "aac", "-shortest", "-movflags", "+faststart");
 
     static byte[]? Picture(string colour, string size) =>
         Make("png", "-f", "lavfi", "-i", $"color=c={colour}:s={size}", "-frames:v", "1", "-pix_fmt", "rgb24");
@@ -85,9 +85,7 @@ public class ShowcaseSessionTests
         }
     }
 
-    // Held back: after the drag the newly centred tile's movie never prepares (the first tile's does), and a
-    // two-second movie never prepares at all; the decoder needs a look before this session can run green.
-    [SkippableFact(Skip = "the video player does not prepare the second tile's movie yet")]
+    [SkippableFact]
     public void The_showcase_glides_plays_the_centred_movie_and_a_tapped_app_goes_through_the_lock_to_its_store()
     {
         Skip.IfNot(AppClient.HasDisplay(out var reason), $"window test skipped: {reason} (CI runs it under xvfb-run)");

@@ -41,8 +41,20 @@ namespace Wicket
             {
                 rawImage.texture = tex;
                 rawImage.color = Color.White;
+                Fit(rawImage.transform as RectTransform, tex);
             }
             if (loading != null) loading.enabled = false;
+        }
+
+        Vector2? frame;
+
+        // The banner keeps its own proportions inside the authored frame.
+        void Fit(RectTransform? rt, Texture2D t)
+        {
+            if (rt == null || t.width < 1 || t.height < 1) return;
+            var box = frame ??= rt.sizeDelta;
+            float scale = MathF.Min(box.X / t.width, box.Y / t.height);
+            if (scale > 0f) rt.sizeDelta = new Vector2(t.width * scale, t.height * scale);
         }
 
         public void OnNext() => Close(true);

@@ -120,6 +120,12 @@ public class AppMovie : Behaviour, IPointerDownHandler, IPointerUpHandler
             image.color = Color.White;
         }
         if (loading != null) loading.enabled = false;
+        // The door that closed at the end of the last pass opens on the new one.
+        if (door != null)
+        {
+            door.Stop();
+            door.gameObject.SetActive(false);
+        }
         Panel?.OnPlayMovie();
 
         while (player.isPlaying) yield return null;
