@@ -113,3 +113,29 @@ public class TitleShowcaseTests() : TitleShowcaseFixture("{}")
     static void SetConfig(object config, string name, string value) =>
         config.GetType().GetProperty(name)!.SetValue(config, value);
 }
+
+public class SupportBannerTests() : TitleShowcaseFixture("{}")
+{
+    [Fact]
+    public void Asked_for_the_banner_the_support_scene_shows_the_banner_page_with_the_media_query_and_cancel_goes_home()
+    {
+        var seen = new ConcurrentQueue<string>();
+        var server = Serve((req, res) =>
+        {
+            seen.Enqueue(req.Target);
+            return res.Send(200, Png(400, 200), "image/png");
+        });
+        Core.Analytics!.AppConfig.GetType().GetProperty("BannerPageUrl")!.SetValue(Core.Analytics.AppConfig, server.Url("/page.png"));
+        Core.Props!.Scene = SelectScene.Banner;
+        Core.Scene!.Preload("support");
+        Assert.True(StepUntil(() => Shown("support") && Wicket.Contents.Support.instance is { Enabled: true }, 10), "the banner page never showed");
+        var page = Wicket.Contents.Support.instance!.Page!.GetComponent<AppBanner>()!;
+        Assert.True(StepUntil(() => page.loading!.enabled == false, 10));
+        Assert.Contains(seen, t => t.StartsWith("/page.png?alt=media", StringComparison.Ordinal));
+        var size = ((RectTransform)page.rawImage!.transform).sizeDelta;
+        Assert.Equal(2f, size.X / size.Y, 0.01f); // the banner keeps its proportions
+        page.OnCancel();
+        Assert.True(StepUntil(() => Shown("Drive"), 10), "cancel did not go home");
+    }
+
+}
