@@ -5,7 +5,7 @@ using CharacterView = Lumentrack.View.Character;
 namespace Lumentrack.Collection;
 
 /// <summary>The photo controls of a zoomed ghost: open the camera, shoot, change camera, take the photo off.</summary>
-public class PhotoNavigation : Behaviour
+public class PhotoNavigation : GroupedView
 {
     public Button? start;
     public Button? shoot;
@@ -13,23 +13,6 @@ public class PhotoNavigation : Behaviour
     public Button? face;
     /// <summary>Authored: the camera feed, asked how many cameras the device has.</summary>
     public WebCam? webCam;
-    CanvasGroup? canvasGroup;
-
-    public CanvasGroup? CanvasGroup
-    {
-        get
-        {
-            if (canvasGroup == null) canvasGroup = GetComponent<CanvasGroup>();
-            return canvasGroup;
-        }
-    }
-
-    public bool interactable
-    {
-        get => CanvasGroup is { } g && g.interactable;
-        set { if (CanvasGroup is { } g) g.interactable = value; }
-    }
-
     protected override void Start() => interactable = false;
 
     /// <summary>Waiting on a zoomed ghost: the camera control, and the take-off control when it wears a photo.</summary>

@@ -8,7 +8,7 @@ using Lumentrack.Utility;
 namespace Lumentrack.Collection;
 
 /// <summary>The scrolling grid of the gallery: twenty cells in code order, three to a row.</summary>
-public class ThumbnailGroup : Behaviour
+public class ThumbnailGroup : GroupedView
 {
     const int PerRow = 3;
 
@@ -16,26 +16,17 @@ public class ThumbnailGroup : Behaviour
     public Prefab? thumbnail;
     public ScrollRect? scrollRect;
     public Thumbnail[] thumbnails = Array.Empty<Thumbnail>();
-    CanvasGroup? canvasGroup;
 
     public Action? OnClick { get; set; }
     public Thumbnail? Current { get; set; }
 
-    public CanvasGroup? CanvasGroup
+    /// <summary>The grid's touches and its scrolling, together.</summary>
+    public override bool interactable
     {
-        get
-        {
-            if (canvasGroup == null) canvasGroup = GetComponent<CanvasGroup>();
-            return canvasGroup;
-        }
-    }
-
-    public bool interactable
-    {
-        get => CanvasGroup is { } g && g.interactable;
+        get => base.interactable;
         set
         {
-            if (CanvasGroup is { } g) g.interactable = value;
+            base.interactable = value;
             if (scrollRect != null) scrollRect.enabled = value;
         }
     }

@@ -10,6 +10,13 @@ public class CharacterAttention : LookSprite
     const float PopSeconds = 0.5f;
 
     SpriteRenderer? spriteRenderer;
+    // The pop runs as a per-frame step of its own rather than a new tween each time, so showing and
+    // hiding the marks of passing ghosts allocates nothing while the train drives.
+    readonly Action popStep;
+    bool popping;
+    float popFrom, popTo, popClock;
+
+    public CharacterAttention() => popStep = PopStep;
 
     protected override void Start()
     {
@@ -27,20 +34,38 @@ public class CharacterAttention : LookSprite
     protected override void OnDestroy()
     {
         base.OnDestroy();
+        StopPop();
         Tween.Kill(transform);
         spriteRenderer = null;
     }
 
-    public void Show()
+    public void Show() => Pop(1f);
+
+    public void Hide() => Pop(0f);
+
+    void Pop(float to)
     {
         Tween.Kill(transform);
-        transform.TweenScale(Vector3.One, PopSeconds).SetEase(Ease.OutBack);
+        popFrom = transform.localScale.X;
+        popTo = to;
+        popClock = 0f;
+        if (!popping) Kiln.UpdateManager.Add(popStep);
+        popping = true;
     }
 
-    public void Hide()
+    void PopStep()
     {
-        Tween.Kill(transform);
-        transform.TweenScale(Vector3.Zero, PopSeconds).SetEase(Ease.InBack);
+        popClock += Time.deltaTime;
+        float t = Math.Min(popClock / PopSeconds, 1f);
+        float eased = EaseFunctions.Evaluate(popTo > popFrom ? Ease.OutBack : Ease.InBack, t);
+        transform.localScale = Vector3.One * (popFrom + (popTo - popFrom) * eased);
+        if (t >= 1f) StopPop();
+    }
+
+    void StopPop()
+    {
+        if (popping) Kiln.UpdateManager.Remove(popStep);
+        popping = false;
     }
 
     /// <summary>Shows one of the mark's pictures, drawn at random.</summary>

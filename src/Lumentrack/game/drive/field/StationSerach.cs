@@ -8,7 +8,7 @@ namespace Lumentrack.Drive.Field;
 /// Tells which station the train stands at. Each search measures its distance to the train once a frame
 /// while the drive is in play; the station last entered is <see cref="Current"/>, shared by all searches.
 /// </summary>
-public class StationSerach : Behaviour
+public class StationSerach : TrainSearch
 {
     static Station? current;
 
@@ -16,30 +16,19 @@ public class StationSerach : Behaviour
     public UIEvent onEnter = new();
     public UIEvent onExit = new();
 
-    Action? update;
-
     /// <summary>The station the train is at now, or none.</summary>
     public static Station? Current => current;
 
-    /// <summary>True only while the title overlay exists and the child is driving.</summary>
-    public bool IsPlaying => TitleUI.Main.Instance != null && TitleUI.Main.IsPlaying;
-
-    protected override void Start()
-    {
-        update ??= OnUpdate;
-        UpdateManager.Add(update);
-    }
-
     protected override void OnDestroy()
     {
-        if (update != null) UpdateManager.Remove(update);
+        base.OnDestroy();
         // Only this search's own station is forgotten: another search may hold the train right now.
         if (current == null || ReferenceEquals(current, station)) current = null;
         onEnter.RemoveAllListeners();
         onExit.RemoveAllListeners();
     }
 
-    void OnUpdate()
+    protected override void OnUpdate()
     {
         if (Field.Main.Instance == null || !IsPlaying) return;
         var st = station;

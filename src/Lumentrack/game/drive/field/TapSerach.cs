@@ -9,34 +9,24 @@ namespace Lumentrack.Drive.Field;
 /// Whether the train is near one waiting ghost: measured once a frame while the child drives, with the same
 /// distance that lets a tap through, so a ghost shows its mark exactly while it can be tapped.
 /// </summary>
-public class TapSerach : Behaviour
+public class TapSerach : TrainSearch
 {
     bool isFind;
     readonly UIEvent onEnter = new();
     readonly UIEvent onExit = new();
-    Action? update;
 
     public UIEvent OnEnter => onEnter;
     public UIEvent OnExit => onExit;
     public bool IsFind => isFind;
 
-    /// <summary>True only while the title overlay exists and the child is driving.</summary>
-    public bool IsPlaying => TitleUI.Main.Instance != null && TitleUI.Main.IsPlaying;
-
-    protected override void Start()
-    {
-        update ??= OnUpdate;
-        UpdateManager.Add(update);
-    }
-
     protected override void OnDestroy()
     {
-        if (update != null) UpdateManager.Remove(update);
+        base.OnDestroy();
         onEnter.RemoveAllListeners();
         onExit.RemoveAllListeners();
     }
 
-    void OnUpdate()
+    protected override void OnUpdate()
     {
         if (Field.Main.Instance == null || !IsPlaying) return;
         var train = Train.Main.Instance;

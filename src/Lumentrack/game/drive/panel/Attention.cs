@@ -26,8 +26,13 @@ public class Attention : Behaviour
     string? itemId;
 
     RectTransform? rt;
-    Func<float>? getX;
-    Action<float>? setX;
+    // The slide is a per-frame step of its own, not a new tween each time: passing stations allocates nothing.
+    readonly Action slideStep;
+    bool sliding;
+    float slideFrom, slideTo, slideClock;
+    Ease slideEase;
+
+    public Attention() => slideStep = SlideStep;
 
     /// <summary>The mark shown last, an <see cref="AttentionMark"/> value.</summary>
     public int Current => current;
@@ -40,9 +45,7 @@ public class Attention : Behaviour
         image = GetComponent<Image>();
         rt = transform as RectTransform;
         if (rt == null) return;
-        getX = () => rt.anchoredPosition.X;
-        setX = x => rt.anchoredPosition = rt.anchoredPosition with { X = x };
-        setX(rt.rect.width);
+        rt.anchoredPosition = rt.anchoredPosition with { X = rt.rect.width };
     }
 
     public void ShowStation(string? id)
@@ -77,9 +80,34 @@ public class Attention : Behaviour
     // A new slide starts from wherever the running one has got to.
     void Slide(float x, Ease ease)
     {
-        if (rt == null || getX == null || setX == null) return;
+        if (rt == null) return;
         Tween.Kill(rt);
-        Tween.To(getX, setX, x, SlideSeconds).SetEase(ease).SetTarget(rt);
+        slideFrom = rt.anchoredPosition.X;
+        slideTo = x;
+        slideEase = ease;
+        slideClock = 0f;
+        if (!sliding) Kiln.UpdateManager.Add(slideStep);
+        sliding = true;
+    }
+
+    void SlideStep()
+    {
+        if (rt == null)
+        {
+            StopSlide();
+            return;
+        }
+        slideClock += Time.deltaTime;
+        float t = Math.Min(slideClock / SlideSeconds, 1f);
+        float x = slideFrom + (slideTo - slideFrom) * EaseFunctions.Evaluate(slideEase, t);
+        rt.anchoredPosition = rt.anchoredPosition with { X = x };
+        if (t >= 1f) StopSlide();
+    }
+
+    void StopSlide()
+    {
+        if (sliding) Kiln.UpdateManager.Remove(slideStep);
+        sliding = false;
     }
 
     public void OnClick()
@@ -99,10 +127,9 @@ public class Attention : Behaviour
 
     protected override void OnDestroy()
     {
+        StopSlide();
         if (rt != null) Tween.Kill(rt);
         rt = null;
         image = null;
-        getX = null;
-        setX = null;
     }
 }
