@@ -14,6 +14,7 @@ static partial class Benchmarks
             case "png": return PngBench.Run(args);
             case "monkey": return Monkey.Run(args);
             case "camera": return Camera.Run(args);
+            case "showcase": return Showcase.Run(args);
             default:
                 Console.Error.WriteLine($"unknown benchmark '{args[0]}'");
                 return 2;

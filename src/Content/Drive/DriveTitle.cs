@@ -26,6 +26,7 @@ public static class DriveTitle
         public CanvasGroup Group = null!;
         public Button Play = null!;
         public Button Parents = null!;
+        public Lumentrack.Drive.TitleUI.BannerButton Banner = null!;
         public RectTransform Content = null!;
     }
 
@@ -80,6 +81,8 @@ public static class DriveTitle
         main.timer!.duration = IdleSeconds;
         parts.Play.onClick.AddListener(main.OnPlay);
         parts.Parents.onClick.AddListener(main.OnParent);
+        parts.Banner = Promo.Showcase.Install(root, cam, content.transform);
+        parts.Banner.onClick.AddListener(main.OnBanner);
         parts.Main = main;
         return parts;
     }

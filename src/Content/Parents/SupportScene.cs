@@ -53,6 +53,7 @@ public static class SupportScene
         childlock.container = dialogs.transform;
         support.childlock = childlock;
         support.parent = ParentPage;
+        support.banner = Promo.Showcase.SupportBannerPage;
         return support;
     }
 

@@ -85,7 +85,7 @@ public class AppMovie : Behaviour, IPointerDownHandler, IPointerUpHandler
     public void Play()
     {
         if (isPlaying) return;
-        if (!isReady) return;
+        // A tile still fetching its thumbnail starts all the same: the routine waits for it.
         if (coroutine != null) StopRoutine(coroutine);
         coroutine = StartRoutine(PlayRoutine(fromStart: true));
     }
@@ -120,6 +120,12 @@ public class AppMovie : Behaviour, IPointerDownHandler, IPointerUpHandler
             image.color = Color.White;
         }
         if (loading != null) loading.enabled = false;
+        // The door that closed at the end of the last pass opens on the new one.
+        if (door != null)
+        {
+            door.Stop();
+            door.gameObject.SetActive(false);
+        }
         Panel?.OnPlayMovie();
 
         while (player.isPlaying) yield return null;
@@ -178,8 +184,12 @@ public class AppMovie : Behaviour, IPointerDownHandler, IPointerUpHandler
         if (slider is { isDrag: true } || !Enabled) return;
         Stop();
         if (!string.IsNullOrEmpty(id)) Core.Analytics?.SetSelectContent("apps", id);
-        Panel?.OnClickMovie(string.Format(System.Globalization.CultureInfo.InvariantCulture, BannerFormat, banner), appURL);
+        Panel?.OnClickMovie(BannerAddress(banner), appURL);
     }
+
+    /// <summary>The address the banner page loads: the banner's address with the media query, unescaped.</summary>
+    public static string BannerAddress(string banner) =>
+        string.Format(System.Globalization.CultureInfo.InvariantCulture, BannerFormat, banner);
 }
 
 /// <summary>The speaker of the showcase: its flip-book sounds while a movie plays, its silent picture otherwise.</summary>

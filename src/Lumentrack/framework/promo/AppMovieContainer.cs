@@ -146,7 +146,9 @@ public class AppMovieContainer : Behaviour
             isDown = true;
             isSlider = false;
         }
-        if (Input.GetMouseButton(0) && slider is { } s && (s.isMovieDown || s.isDown || s.isDrag)) isSlider = true;
+        // Read every frame of the press, the last one too: whether the touch handlers ran before or after
+        // this in the frame of a quick tap, the carousel's flags are seen while they are set.
+        if (isDown && slider is { } s && (s.isMovieDown || s.isDown || s.isDrag)) isSlider = true;
         if (Input.GetMouseButtonUp(0))
         {
             if (!isSlider && isDown) Hide();

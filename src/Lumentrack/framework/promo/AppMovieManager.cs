@@ -20,6 +20,9 @@ public class AppMovieManager : Behaviour
 
     AppMovieContainer? Panel => instance != null ? instance.GetComponent<AppMovieContainer>() : null;
 
+    /// <summary>Whether there is at least one app to show: the showcase needs a tile to centre.</summary>
+    public bool HasApps => Panel?.infoList is { Count: > 0 } || AppMovieContainer.Parse(Core.Analytics?.AppConfig.AppMovie).Length > 0;
+
     protected override void Awake()
     {
         if (image != null) image.enabled = false;

@@ -18,6 +18,7 @@ public class Main : Behaviour
     public const string SeWarnig = "SeWarnig";
     public const string ScreenHome = "home";
     public const string ScreenField = "field";
+    public const string ScreenOtherApps = "other_apps";
     const float PlayDelay = 0.16f;
     const float PauseDelay = 0.5f;
     const float WarnigFade = 0.54f;
@@ -28,6 +29,9 @@ public class Main : Behaviour
     public CanvasGroup? canvasGroup;
     static bool isPlaying;
     Camera? camera;
+    ChildlockManager? childlockManager;
+    AppMovieManager? appMovieManager;
+    AppBannerManager? appBannerManager;
 
     Action? onPause;
 
@@ -35,6 +39,9 @@ public class Main : Behaviour
     public CanvasGroup? CanvasGroup => canvasGroup;
     public Timer? Timer => timer;
     public Camera? Camera => camera;
+    public ChildlockManager? ChildlockManager => childlockManager;
+    public AppMovieManager? AppMovieManager => appMovieManager;
+    public AppBannerManager? AppBannerManager => appBannerManager;
 
     /// <summary>True while the child drives (the title is away); kept across scene changes for the whole run.</summary>
     public static bool IsPlaying
@@ -58,6 +65,9 @@ public class Main : Behaviour
         while (!(Core.isReady && Field.Main.Instance != null && Train.Main.Instance != null)) yield return null;
         if (instance == null) instance = this;
         camera = GetComponent<Camera>();
+        childlockManager = GetComponent<ChildlockManager>();
+        appMovieManager = GetComponent<AppMovieManager>();
+        appBannerManager = GetComponent<AppBannerManager>();
         if (camera != null) camera.enabled = !isPlaying;
         if (isPlaying)
         {
@@ -121,6 +131,52 @@ public class Main : Behaviour
         SetInteractable(canvasGroup, false);
         if (Core.Props is { } props) props.Scene = SelectScene.Parent;
         Core.Scene?.Preload("support");
+    }
+
+    /// <summary>
+    /// The banner button: the showcase of the maker's other apps slides up with the music paused. A tapped app
+    /// goes through the child lock to its banner page and on to its store address; the showcase then plays on.
+    /// </summary>
+    public void OnBanner()
+    {
+        var showcase = appMovieManager;
+        // Without apps to show the title stays as it is and the button keeps working.
+        if (showcase == null || !showcase.HasApps)
+        {
+            Log.Info("showcase: no apps to show");
+            return;
+        }
+        SetScreen(ScreenOtherApps);
+        Drive.Main.Instance?.Bgm?.Pause();
+        SetInteractable(canvasGroup, false);
+        showcase.captureEvent = () => { };
+        showcase.clickEvent = (bannerURL, appURL) =>
+        {
+            if (childlockManager == null)
+            {
+                showcase.Restart();
+                return;
+            }
+            childlockManager.Show(solved =>
+            {
+                if (!solved || appBannerManager == null)
+                {
+                    showcase.Restart();
+                    return;
+                }
+                appBannerManager.Show(bannerURL, next =>
+                {
+                    if (next && !string.IsNullOrEmpty(appURL)) Application.OpenURL(appURL);
+                    showcase.Restart();
+                });
+            });
+        };
+        showcase.hideEvent = () =>
+        {
+            Drive.Main.Instance?.Bgm?.Play(false);
+            SetInteractable(canvasGroup, true);
+        };
+        showcase.Show();
     }
 
     /// <summary>Starts the idle countdown back to the title.</summary>
