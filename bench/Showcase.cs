@@ -122,27 +122,8 @@ static class Showcase
         return port;
     }
 
-    static byte[]? MakeMovie()
-    {
-        var path = Path.Combine(Path.GetTempPath(), $"lt-bench-showcase-{Guid.NewGuid():N}.mp4");
-        var psi = new ProcessStartInfo("ffmpeg") { RedirectStandardError = true };
-        foreach (var a in new[] { "-hide_banner", "-loglevel", "error", "-f", "lavfi", "-i", "testsrc2=size=640x480:rate=25",
+    static byte[]? MakeMovie() =>
+        TestSupport.FfmpegMedia.Make("mp4", "-f", "lavfi", "-i", "testsrc2=size=640x480:rate=25",
             "-f", "lavfi", "-i", "sine=frequency=440:sample_rate=44100", "-t", "6", "-c:v", "mpeg4", "-pix_fmt", "yuv420p",
-            "-c:a", "aac", "-shortest", "-movflags", "+faststart", "-y", path })
-            psi.ArgumentList.Add(a);
-        try
-        {
-            using var p = Process.Start(psi)!;
-            p.StandardError.ReadToEnd();
-            p.WaitForExit();
-            if (p.ExitCode != 0) return null;
-            var bytes = File.ReadAllBytes(path);
-            File.Delete(path);
-            return bytes;
-        }
-        catch (System.ComponentModel.Win32Exception)
-        {
-            return null;
-        }
-    }
+            "-c:a", "aac", "-shortest", "-movflags", "+faststart");
 }

@@ -117,6 +117,21 @@ public sealed class AppClient : IDisposable
         if (!condition()) throw new TimeoutException($"{what}: not reached within {maxFrames} frames; stderr:\n{StdErr}");
     }
 
+    /// <summary>
+    /// Steps until the condition holds or the deadline passes, giving the app's workers (downloads, decoders) real
+    /// time between steps; the caller checks the outcome.
+    /// </summary>
+    public bool StepUntil(Func<bool> condition, DateTime deadline, int stepFrames)
+    {
+        while (!condition())
+        {
+            if (DateTime.UtcNow >= deadline) return false;
+            Step(stepFrames);
+            Thread.Sleep(10);
+        }
+        return true;
+    }
+
     public bool SceneLoaded(string name)
     {
         foreach (var s in Send("scenes")!.AsArray())

@@ -55,7 +55,7 @@ public class ParentsSessionTests
         using var app = AppClient.Start(windowed, null, "--url-opener", "none", "--remote-config", server.Url("/config.json"));
         // The fetch runs in real time while a headless clock moves only when stepped.
         var until = DateTime.UtcNow.AddSeconds(60);
-        while (!AtHome(app) && DateTime.UtcNow < until) { app.Step(20); Thread.Sleep(10); }
+        app.StepUntil(() => AtHome(app), until, 20);
         Assert.True(AtHome(app), "the home scene never showed");
         Assert.Equal(Contact, app.GetStatic("Wicket.Core", "Analytics.AppConfig.ContactPageUrl")!.GetValue<string>());
 

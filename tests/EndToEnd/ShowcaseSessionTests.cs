@@ -18,34 +18,12 @@ public class ShowcaseSessionTests
     static readonly string[] Ids = { "app-moon", "app-river", "app-forest" };
     static readonly string[] Patterns = { "testsrc=size=320x240:rate=25", "testsrc2=size=320x240:rate=25", "smptebars=size=320x240:rate=25" };
 
-    /// <summary>A file made by ffmpeg from its test sources, or null where ffmpeg is missing.</summary>
-    static byte[]? Make(string ext, params string[] args)
-    {
-        var path = Path.Combine(Path.GetTempPath(), $"lumentrack-showcase-{Guid.NewGuid():N}.{ext}");
-        var psi = new ProcessStartInfo("ffmpeg") { RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var a in new[] { "-hide_banner", "-loglevel", "error" }.Concat(args).Append("-y").Append(path)) psi.ArgumentList.Add(a);
-        try
-        {
-            using var p = Process.Start(psi)!;
-            p.StandardError.ReadToEnd();
-            p.WaitForExit();
-            if (p.ExitCode != 0) return null;
-            var bytes = File.ReadAllBytes(path);
-            File.Delete(path);
-            return bytes;
-        }
-        catch (System.ComponentModel.Win32Exception)
-        {
-            return null;
-        }
-    }
-
     static byte[]? Movie(string pattern) =>
-        Make("mp4", "-f", "lavfi", "-i", pattern, "-f", "lavfi", "-i", "sine=frequency=523:sample_rate=44100",
+        FfmpegMedia.Make("mp4", "-f", "lavfi", "-i", pattern, "-f", "lavfi", "-i", "sine=frequency=523:sample_rate=44100",
             "-t", "2", "-c:v", "mpeg4", "-pix_fmt", "yuv420p", "-c:a", "aac", "-shortest", "-movflags", "+faststart");
 
     static byte[]? Picture(string colour, string size) =>
-        Make("png", "-f", "lavfi", "-i", $"color=c={colour}:s={size}", "-frames:v", "1", "-pix_fmt", "rgb24");
+        FfmpegMedia.Make("png", "-f", "lavfi", "-i", $"color=c={colour}:s={size}", "-frames:v", "1", "-pix_fmt", "rgb24");
 
     static string Store(int i) => $"https://example.org/store/{Ids[i]}";
 
@@ -137,7 +115,7 @@ public class ShowcaseSessionTests
         var until = DateTime.UtcNow.AddSeconds(60);
         bool Ready() => app.ActiveScene() == "Drive" && !app.GetStatic("Wicket.Core", "Scene.Capture.Enabled")!.GetValue<bool>() &&
             app.Get(PathOf(app, "BannerButton"), "Lumentrack.Drive.TitleUI.BannerButton", "Visible")!.GetValue<bool>();
-        while (!Ready() && DateTime.UtcNow < until) { app.Step(20); Thread.Sleep(10); }
+        app.StepUntil(() => Ready(), until, 20);
         Assert.True(Ready(), "the title with its banner button never showed");
         Assert.Contains(requests, t => t.StartsWith("/button.png", StringComparison.Ordinal));
         var bannerButton = app.Find(name: "BannerButton")[0]!["screen"]!;
@@ -146,7 +124,7 @@ public class ShowcaseSessionTests
 
         Tap(app, PathOf(app, "BannerButton"));
         until = DateTime.UtcNow.AddSeconds(60);
-        while (!CentredPlays(app) && DateTime.UtcNow < until) { app.Step(5); Thread.Sleep(10); }
+        app.StepUntil(() => CentredPlays(app), until, 5);
         if (!CentredPlays(app))
         {
             foreach (var m in new[] { "instance.slider.current", "instance.slider.prev", "instance.slider.isMove", "instance.Enabled", "instance.slider.currentMovie.isReady", "instance.slider.currentMovie.movieURL", "instance.slider.currentMovie.player.isPrepared", "instance.slider.currentMovie.player.isPlaying", "instance.slider.currentMovie.player.url" })
@@ -162,7 +140,7 @@ public class ShowcaseSessionTests
         app.Send("drag", new JsonObject { ["from"] = new JsonArray(800, 420), ["to"] = new JsonArray(230, 420), ["frames"] = 40 });
         until = DateTime.UtcNow.AddSeconds(60);
         app.Step(2);
-        while (!CentredPlays(app) && DateTime.UtcNow < until) { app.Step(5); Thread.Sleep(10); }
+        app.StepUntil(() => CentredPlays(app), until, 5);
         if (!CentredPlays(app))
         {
             Shot(app, "showcase-after-drag.png");
@@ -204,7 +182,7 @@ public class ShowcaseSessionTests
         Assert.Empty(app.Find(name: "ChildLock"));
         until = DateTime.UtcNow.AddSeconds(30);
         string wanted = $"/banner/{centred}.png?alt=media";
-        while (!requests.Any(t => t.StartsWith(wanted, StringComparison.Ordinal)) && DateTime.UtcNow < until) { app.Step(5); Thread.Sleep(10); }
+        app.StepUntil(() => requests.Any(t => t.StartsWith(wanted, StringComparison.Ordinal)), until, 5);
         Assert.Contains(requests, t => t.StartsWith(wanted, StringComparison.Ordinal));
         app.WaitUntil(() => app.Get(PathOf(app, "AppBanner") + "/Plate/Loading", "Ember.UI.Image", "enabled")?.GetValue<bool>() == false,
             "the banner picture", maxFrames: 600, stepFrames: 5);
@@ -219,7 +197,7 @@ public class ShowcaseSessionTests
 
         // The showcase plays on; a tap outside the carousel slides it away and the title takes touches again.
         until = DateTime.UtcNow.AddSeconds(30);
-        while (!CentredPlays(app) && DateTime.UtcNow < until) { app.Step(5); Thread.Sleep(10); }
+        app.StepUntil(() => CentredPlays(app), until, 5);
         Assert.True(CentredPlays(app), "the showcase did not play on after the banner page");
         app.Send("tap", new JsonObject { ["x"] = 512, ["y"] = 730 });
         app.Step(60);

@@ -26,27 +26,10 @@ public sealed class VideoPlayerTests : EngineTest
     /// <summary>A one-second movie with a tone, or null where ffmpeg is missing.</summary>
     static byte[]? Make(string source, bool withTone)
     {
-        var path = Path.Combine(Path.GetTempPath(), $"lumentrack-movie-{Guid.NewGuid():N}.mp4");
-        var psi = new ProcessStartInfo("ffmpeg") { RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var a in new[] { "-hide_banner", "-loglevel", "error", "-f", "lavfi", "-i", source })
-            psi.ArgumentList.Add(a);
-        if (withTone)
-            foreach (var a in new[] { "-f", "lavfi", "-i", "sine=frequency=440:sample_rate=44100" }) psi.ArgumentList.Add(a);
-        foreach (var a in new[] { "-t", "1", "-c:v", "mpeg4", "-pix_fmt", "yuv420p", "-c:a", "aac", "-y", path }) psi.ArgumentList.Add(a);
-        try
-        {
-            using var p = Process.Start(psi)!;
-            p.StandardError.ReadToEnd();
-            p.WaitForExit();
-            if (p.ExitCode != 0) return null;
-            var bytes = File.ReadAllBytes(path);
-            File.Delete(path);
-            return bytes;
-        }
-        catch (System.ComponentModel.Win32Exception)
-        {
-            return null;
-        }
+        var args = new List<string> { "-f", "lavfi", "-i", source };
+        if (withTone) args.AddRange(new[] { "-f", "lavfi", "-i", "sine=frequency=440:sample_rate=44100" });
+        args.AddRange(new[] { "-t", "1", "-c:v", "mpeg4", "-pix_fmt", "yuv420p", "-c:a", "aac" });
+        return FfmpegMedia.Make("mp4", args.ToArray());
     }
 
     string Serve(byte[] movie)
