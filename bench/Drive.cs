@@ -20,6 +20,7 @@ static class Drive
         if (i >= 0 && i + 1 < args.Length) frames = int.Parse(args[i + 1]);
         double minLaps = args.Contains("--frames") ? 0 : 1;
         int shotAt = Array.IndexOf(args, "--floor-shot");
+        bool profile = args.Contains("--profile");
         string? floorShot = shotAt >= 0 && shotAt + 1 < args.Length ? args[shotAt + 1] : null;
 
         var data = Directory.CreateTempSubdirectory("lt-bench-drive-").FullName;
@@ -82,6 +83,7 @@ static class Drive
                         var raw = new RawFloor(draws);
                         raw.Upload();
                         floor = raw.Replay(floorShot);
+                        if (profile) FloorProfile.Print(draws, raw);
                     }
                     Application.Quit();
                 }

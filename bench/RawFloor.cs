@@ -72,25 +72,71 @@ sealed unsafe class RawFloor
     {
         var times = new List<double>(list.Frames);
         var sw = new Stopwatch();
-        bool inFrame = false, inView = false, depthTest = true;
-        bool targetBound = false;
-        var lighting = SceneLighting.Default;
-        Vector3 eye = default;
-        int screenW = RL.GetRenderWidth(), screenH = RL.GetRenderHeight();
+        bool inFrame = false;
+        replayState = default;
         foreach (var op in list.Ops)
+        {
+            if (op.Kind != DrawList.Kind.Frame)
+            {
+                Apply(op);
+                continue;
+            }
+            if (inFrame)
+            {
+                RL.EndDrawing();
+                times.Add(sw.Elapsed.TotalMilliseconds);
+            }
+            sw.Restart();
+            RL.BeginDrawing();
+            inFrame = true;
+        }
+        if (inFrame)
+        {
+            if (lastFramePng != null)
+            {
+                Rlgl.DrawRenderBatchActive();
+                var image = RL.LoadImageFromScreen();
+                RL.ExportImage(image, lastFramePng);
+                RL.UnloadImage(image);
+            }
+            RL.EndDrawing();
+            times.Add(sw.Elapsed.TotalMilliseconds);
+        }
+        return times.ToArray();
+    }
+
+    /// <summary>Replays the operations in [from, to) inside a drawing frame the caller began; frame marks are skipped.</summary>
+    public void ReplayRange(int from, int to, bool onePixel = false)
+    {
+        for (int i = from; i < to; i++)
+        {
+            if (list.Ops[i].Kind == DrawList.Kind.Frame) continue;
+            Apply(list.Ops[i]);
+            if (onePixel && list.Ops[i].Kind == DrawList.Kind.BeginView)
+            {
+                Rlgl.EnableScissorTest();
+                Rlgl.Scissor(0, 0, 1, 1);
+            }
+        }
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    struct ReplayState
+    {
+        public bool InView, DepthTest, TargetBound;
+        public SceneLighting Lighting;
+        public Vector3 Eye;
+    }
+
+    ReplayState replayState;
+
+    void Apply(DrawList.Op op)
+    {
+        ref var st = ref replayState;
+        int screenW = RL.GetRenderWidth(), screenH = RL.GetRenderHeight();
         {
             switch (op.Kind)
             {
-                case DrawList.Kind.Frame:
-                    if (inFrame)
-                    {
-                        RL.EndDrawing();
-                        times.Add(sw.Elapsed.TotalMilliseconds);
-                    }
-                    sw.Restart();
-                    RL.BeginDrawing();
-                    inFrame = true;
-                    break;
                 case DrawList.Kind.BeginView:
                     {
                         var v = list.Views[op.Index];
@@ -100,7 +146,7 @@ sealed unsafe class RawFloor
                         {
                             var rt = Target(v.Target);
                             Rlgl.EnableFramebuffer(rt.Id);
-                            targetBound = true;
+                            st.TargetBound = true;
                             w = rt.Texture.Width;
                             h = rt.Texture.Height;
                         }
@@ -127,17 +173,17 @@ sealed unsafe class RawFloor
                         }
                         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(v.Projection));
                         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(v.View));
-                        eye = Matrix4x4.Invert(v.View, out var inv) ? inv.Translation : Vector3.Zero;
-                        depthTest = v.DepthTest;
-                        if (depthTest) Rlgl.EnableDepthTest();
+                        st.Eye = Matrix4x4.Invert(v.View, out var inv) ? inv.Translation : Vector3.Zero;
+                        st.DepthTest = v.DepthTest;
+                        if (st.DepthTest) Rlgl.EnableDepthTest();
                         else Rlgl.DisableDepthTest();
-                        SetFrameUniforms(lit, lighting, eye);
-                        SetFrameUniforms(unlit, lighting, eye);
-                        inView = true;
+                        SetFrameUniforms(lit, st.Lighting, st.Eye);
+                        SetFrameUniforms(unlit, st.Lighting, st.Eye);
+                        st.InView = true;
                         break;
                     }
                 case DrawList.Kind.EndView:
-                    if (!inView) break;
+                    if (!st.InView) break;
                     Rlgl.DrawRenderBatchActive();
                     Rlgl.DisableScissorTest();
                     Rlgl.EnableDepthMask();
@@ -145,21 +191,21 @@ sealed unsafe class RawFloor
                     Rlgl.EnableBackfaceCulling();
                     Rlgl.SetCullFace(1);
                     Rlgl.SetBlendMode(BlendMode.Alpha);
-                    if (targetBound)
+                    if (st.TargetBound)
                     {
                         Rlgl.DisableFramebuffer();
-                        targetBound = false;
+                        st.TargetBound = false;
                     }
                     Rlgl.Viewport(0, 0, screenW, screenH);
-                    inView = false;
+                    st.InView = false;
                     break;
                 case DrawList.Kind.Lighting:
-                    lighting = list.Lightings[op.Index];
-                    SetFrameUniforms(lit, lighting, eye);
-                    SetFrameUniforms(unlit, lighting, eye);
+                    st.Lighting = list.Lightings[op.Index];
+                    SetFrameUniforms(lit, st.Lighting, st.Eye);
+                    SetFrameUniforms(unlit, st.Lighting, st.Eye);
                     break;
                 case DrawList.Kind.Mesh:
-                    DrawMesh(list.Meshes[op.Index], lighting, depthTest);
+                    DrawMesh(list.Meshes[op.Index], st.Lighting, st.DepthTest);
                     break;
                 case DrawList.Kind.Quad:
                     {
@@ -195,19 +241,6 @@ sealed unsafe class RawFloor
                     break;
             }
         }
-        if (inFrame)
-        {
-            if (lastFramePng != null)
-            {
-                Rlgl.DrawRenderBatchActive();
-                var image = RL.LoadImageFromScreen();
-                RL.ExportImage(image, lastFramePng);
-                RL.UnloadImage(image);
-            }
-            RL.EndDrawing();
-            times.Add(sw.Elapsed.TotalMilliseconds);
-        }
-        return times.ToArray();
     }
 
     void DrawMesh(in DrawList.MeshDraw d, in SceneLighting lighting, bool depthTest)
