@@ -21,7 +21,7 @@ sealed unsafe class RawFloor
     readonly Dictionary<EmberMesh, Raylib_cs.Mesh[]> meshes = new();
     readonly Dictionary<EmberTexture, uint> textures = new();
     readonly Dictionary<RenderTexture, RenderTexture2D> targets = new();
-    readonly Program lit, unlit;
+    readonly Program[] programs = new Program[Ember.Raylib.Shaders.VariantCount];
     Raylib_cs.Material material;
 
     sealed class Program
@@ -33,14 +33,13 @@ sealed unsafe class RawFloor
     public RawFloor(DrawList list)
     {
         this.list = list;
-        lit = Load(Ember.Raylib.Shaders.Lit);
-        unlit = Load(Ember.Raylib.Shaders.Unlit);
+        for (int v = 0; v < programs.Length; v++) programs[v] = Load((Ember.Raylib.ShaderVariant)v);
         material = RL.LoadMaterialDefault();
     }
 
-    static Program Load(string fragment)
+    static Program Load(Ember.Raylib.ShaderVariant variant)
     {
-        var shader = RL.LoadShaderFromMemory(Ember.Raylib.Shaders.Vertex, fragment);
+        var shader = RL.LoadShaderFromMemory(Ember.Raylib.Shaders.Vertex(variant), Ember.Raylib.Shaders.Fragment(variant));
         return new Program
         {
             Shader = shader,
@@ -177,8 +176,7 @@ sealed unsafe class RawFloor
                         st.DepthTest = v.DepthTest;
                         if (st.DepthTest) Rlgl.EnableDepthTest();
                         else Rlgl.DisableDepthTest();
-                        SetFrameUniforms(lit, st.Lighting, st.Eye);
-                        SetFrameUniforms(unlit, st.Lighting, st.Eye);
+                        foreach (var p in programs) SetFrameUniforms(p, st.Lighting, st.Eye);
                         st.InView = true;
                         break;
                     }
@@ -201,8 +199,7 @@ sealed unsafe class RawFloor
                     break;
                 case DrawList.Kind.Lighting:
                     st.Lighting = list.Lightings[op.Index];
-                    SetFrameUniforms(lit, st.Lighting, st.Eye);
-                    SetFrameUniforms(unlit, st.Lighting, st.Eye);
+                    foreach (var p in programs) SetFrameUniforms(p, st.Lighting, st.Eye);
                     break;
                 case DrawList.Kind.Mesh:
                     DrawMesh(list.Meshes[op.Index], st.Lighting, st.DepthTest);
@@ -249,7 +246,7 @@ sealed unsafe class RawFloor
         if (chunks.Length == 0) return;
         Rlgl.DrawRenderBatchActive();
         var m = d.Material;
-        var prog = m.shader == ShaderKind.Lit ? lit : unlit;
+        var prog = programs[(int)Ember.Raylib.Shaders.For(m, lighting.Fog)];
         bool additive = m.shader == ShaderKind.Additive;
         Rlgl.SetBlendMode(additive ? BlendMode.Additive : BlendMode.Alpha);
         if (additive || m.IsTransparent || !depthTest) Rlgl.DisableDepthMask();
@@ -261,7 +258,7 @@ sealed unsafe class RawFloor
             Rlgl.SetCullFace(0);
         }
         var fog = lighting.FogColor;
-        Vec4(prog.Shader, prog.FogColor, new Vector4(fog.r, fog.g, fog.b, lighting.Fog && !additive ? 1f : 0f));
+        Vec4(prog.Shader, prog.FogColor, new Vector4(fog.r, fog.g, fog.b, 1f));
         Vec4(prog.Shader, prog.UvTransform, new Vector4(m.mainTextureOffset, m.mainTextureScale.X, m.mainTextureScale.Y));
         Vec3(prog.Shader, prog.Emission, new Vector3(m.emission.r, m.emission.g, m.emission.b));
         material.Shader = prog.Shader;

@@ -21,10 +21,9 @@ public sealed unsafe partial class DesktopHost : IGraphics
         public Shader Shader;
         public int Mvp, Model, Normal, UvTransform, Color, Emission, ViewPos, FogColor, FogRange, LightDir, LightColor, Ambient;
         public int Stamp = -1;
-        public bool FogOn;
     }
 
-    readonly MeshProgram lit, unlit;
+    readonly MeshProgram[] programs = new MeshProgram[Shaders.VariantCount];
     enum State { None, Mesh, Quad }
 
     State state;
@@ -37,11 +36,23 @@ public sealed unsafe partial class DesktopHost : IGraphics
     SceneLighting lighting = SceneLighting.Default;
     int uniformStamp;
 
-    static MeshProgram LoadProgram(string fragment, string what)
+    /// <summary>Compiles every mesh shader variant; a failure closes nothing and says which one.</summary>
+    void LoadPrograms()
     {
-        var shader = RL.LoadShaderFromMemory(Shaders.Vertex, fragment);
+        for (int v = 0; v < programs.Length; v++) programs[v] = LoadProgram((ShaderVariant)v);
+    }
+
+    void UnloadPrograms()
+    {
+        foreach (var p in programs)
+            if (p != null && p.Shader.Id != 0) RL.UnloadShader(p.Shader);
+    }
+
+    static MeshProgram LoadProgram(ShaderVariant variant)
+    {
+        var shader = RL.LoadShaderFromMemory(Shaders.Vertex(variant), Shaders.Fragment(variant));
         if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
-            throw new InvalidOperationException($"the {what} shader did not compile (see the raylib log)");
+            throw new InvalidOperationException($"the mesh shader ({variant}) did not compile (see the raylib log)");
         var p = new MeshProgram
         {
             Shader = shader,
@@ -58,11 +69,14 @@ public sealed unsafe partial class DesktopHost : IGraphics
             LightColor = RL.GetShaderLocation(shader, "lightColor"),
             Ambient = RL.GetShaderLocation(shader, "ambient"),
         };
-        int unit = 0;
         int sampler = RL.GetShaderLocation(shader, "texture0");
-        Rlgl.EnableShader(shader.Id);
-        Rlgl.SetUniform(sampler, &unit, UniformInt, 1);
-        Rlgl.DisableShader();
+        if (sampler >= 0)
+        {
+            int unit = 0;
+            Rlgl.EnableShader(shader.Id);
+            Rlgl.SetUniform(sampler, &unit, UniformInt, 1);
+            Rlgl.DisableShader();
+        }
         return p;
     }
 
@@ -191,7 +205,6 @@ public sealed unsafe partial class DesktopHost : IGraphics
         if (gm.Vaos.Length == 0) return;
         FlushQuads();
 
-        var prog = material.shader == ShaderKind.Lit ? lit : unlit;
         bool additive = material.shader == ShaderKind.Additive;
         bool blended = additive || material.IsTransparent;
         Rlgl.SetBlendMode(additive ? BlendMode.Additive : BlendMode.Alpha);
@@ -204,25 +217,24 @@ public sealed unsafe partial class DesktopHost : IGraphics
             Rlgl.SetCullFace(CullFront);
         }
 
-        uint tex = material.mainTexture is { } t && !t.IsDestroyed ? resources.TextureId(t) : Rlgl.GetTextureIdDefault();
-
+        var variant = Shaders.For(material, lighting.Fog);
+        var prog = programs[(int)variant];
         Rlgl.EnableShader(prog.Shader.Id);
         if (prog.Stamp != uniformStamp) SetFrameUniforms(prog);
-        bool fog = lighting.Fog && !additive; // a glow fades out; it does not turn into fog
-        if (fog != prog.FogOn) SetFog(prog, fog);
 
         Rlgl.SetUniformMatrix(prog.Mvp, Matrix4x4.Transpose(model * viewProjection));
-        Rlgl.SetUniformMatrix(prog.Model, Matrix4x4.Transpose(model));
+        if (prog.Model >= 0) Rlgl.SetUniformMatrix(prog.Model, Matrix4x4.Transpose(model));
         // Normals take the inverse transpose; in column-vector form that is the plain inverse of the row-vector matrix.
-        Rlgl.SetUniformMatrix(prog.Normal, Matrix4x4.Invert(model, out var inverse) ? inverse : Matrix4x4.Identity);
-        var uv = new Vector4(material.mainTextureOffset, material.mainTextureScale.X, material.mainTextureScale.Y);
-        SetVec4(prog.UvTransform, uv);
+        if (prog.Normal >= 0) Rlgl.SetUniformMatrix(prog.Normal, Matrix4x4.Invert(model, out var inverse) ? inverse : Matrix4x4.Identity);
         SetVec4(prog.Color, material.color.ToVector4());
         var e = material.emission;
         SetVec3(prog.Emission, new Vector3(e.r, e.g, e.b));
-
-        Rlgl.ActiveTextureSlot(0);
-        Rlgl.EnableTexture(tex);
+        if ((variant & ShaderVariant.Textured) != 0)
+        {
+            SetVec4(prog.UvTransform, new Vector4(material.mainTextureOffset, material.mainTextureScale.X, material.mainTextureScale.Y));
+            Rlgl.ActiveTextureSlot(0);
+            Rlgl.EnableTexture(resources.TextureId(material.mainTexture!));
+        }
         for (int i = 0; i < gm.Vaos.Length; i++)
         {
             Rlgl.EnableVertexArray(gm.Vaos[i]);
@@ -242,14 +254,8 @@ public sealed unsafe partial class DesktopHost : IGraphics
         SetVec3(p.Ambient, new Vector3(l.Ambient.r, l.Ambient.g, l.Ambient.b));
         var range = new Vector2(l.FogStart, l.FogEnd);
         if (p.FogRange >= 0) Rlgl.SetUniform(p.FogRange, &range, UniformVec2, 1);
-        SetFog(p, l.Fog);
-    }
-
-    void SetFog(MeshProgram p, bool on)
-    {
-        p.FogOn = on;
-        var c = lighting.FogColor;
-        SetVec4(p.FogColor, new Vector4(c.r, c.g, c.b, on ? 1f : 0f));
+        var c = l.FogColor;
+        SetVec4(p.FogColor, new Vector4(c.r, c.g, c.b, 1f));
     }
 
     static void SetVec3(int loc, Vector3 v)

@@ -72,11 +72,11 @@ public sealed unsafe partial class DesktopHost : IHost, IDisposable
 
         try
         {
-            lit = LoadProgram(Shaders.Lit, "lit");
-            unlit = LoadProgram(Shaders.Unlit, "unlit");
+            LoadPrograms();
         }
         catch
         {
+            UnloadPrograms();
             RL.CloseWindow();
             windowOpen = false;
             throw;
@@ -306,8 +306,7 @@ public sealed unsafe partial class DesktopHost : IHost, IDisposable
         SceneManager.sceneLoaded -= OnSceneLoaded;
         if (inFrame) { if (inView) EndView(); RL.EndDrawing(); inFrame = false; }
         resources.FreeAll();
-        RL.UnloadShader(lit.Shader);
-        RL.UnloadShader(unlit.Shader);
+        UnloadPrograms();
         if (Texture.ReleaseHook == releaseHook) Texture.ReleaseHook = null;
         if (ScreenCapture.Provider == captureProvider) ScreenCapture.Provider = null;
         if (RenderTexture.Reader == targetReader) RenderTexture.Reader = null;
