@@ -32,7 +32,7 @@ public struct RenderStats
 
 /// <summary>
 /// Draws the world: every enabled camera in depth order, each drawing the renderers of its culling mask
-/// that its frustum holds (opaque grouped by material and near to far, then transparent far to near),
+/// that its frustum holds (opaque near to far, so hidden pixels fail the depth test before they are shaded, then transparent far to near),
 /// then the UI of that camera; at the end the screen-overlay UI.
 /// </summary>
 public static class RenderPipeline
@@ -60,9 +60,9 @@ public static class RenderPipeline
     {
         int c = a.queue.CompareTo(b.queue);
         if (c != 0) return c;
-        c = a.materialId.CompareTo(b.materialId);
-        if (c != 0) return c;
         c = a.depth.CompareTo(b.depth);
+        if (c != 0) return c;
+        c = a.materialId.CompareTo(b.materialId);
         return c != 0 ? c : a.seq.CompareTo(b.seq);
     };
 

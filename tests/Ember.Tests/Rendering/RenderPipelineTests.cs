@@ -68,7 +68,7 @@ public class RenderPipelineTests : EngineTest
     }
 
     [Fact]
-    public void Opaque_draws_by_queue_then_material_near_to_far_and_transparent_after_it_far_to_near()
+    public void Opaque_draws_by_queue_then_near_to_far_and_transparent_after_it_far_to_near()
     {
         MakeCamera();
         var m1 = new Material { name = "m1" };
@@ -87,7 +87,8 @@ public class RenderPipelineTests : EngineTest
 
         Render();
 
-        Assert.Equal(new[] { "sky", "o3", "o2", "o1", "o4", "t2", "faded", "t1" }, DrawnNames());
+        // Near to far whatever the material: on a software renderer a hidden pixel is cheap only when what hides it came first.
+        Assert.Equal(new[] { "sky", "o1", "o3", "o4", "o2", "t2", "faded", "t1" }, DrawnNames());
     }
 
     [Fact]
