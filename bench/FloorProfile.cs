@@ -19,6 +19,17 @@ static unsafe class FloorProfile
             Console.Error.WriteLine("profile: no glFinish entry point");
             return;
         }
+        var empty = new double[120];
+        var clock = Stopwatch.StartNew();
+        for (int i = 0; i < empty.Length; i++)
+        {
+            clock.Restart();
+            RL.BeginDrawing();
+            RL.ClearBackground(Raylib_cs.Color.Black);
+            RL.EndDrawing();
+            empty[i] = clock.Elapsed.TotalMilliseconds;
+        }
+        Console.WriteLine($"empty frame (clear and present only): p50 {FrameMeter.Percentile(empty, 50):0.00} ms, p99 {FrameMeter.Percentile(empty, 99):0.00} ms");
         var frameStarts = new List<int>();
         for (int i = 0; i < list.Ops.Count; i++) if (list.Ops[i].Kind == DrawList.Kind.Frame) frameStarts.Add(i);
         frameStarts.Add(list.Ops.Count);
