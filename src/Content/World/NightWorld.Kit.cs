@@ -24,8 +24,10 @@ public static partial class NightWorld
         readonly List<(string key, MeshBuilder builder, Material material, Transform? parent)> meshes = new();
         readonly Dictionary<string, int> index = new();
 
-        // Regions of the scenery: four columns by two rows over the loop and its surroundings.
-        const float MinX = -820f, ColumnWidth = 330f, RowSplitZ = 260f;
+        // Regions of the scenery: nine columns by four rows over the loop and its surroundings, small enough
+        // that a camera looking along the track leaves most of them out; each costs one draw call when seen.
+        const float MinX = -820f, ColumnWidth = 165f, MinZ = -20f, RowDepth = 280f;
+        const int Columns = 9, Rows = 4;
 
         public Kit()
         {
@@ -47,9 +49,9 @@ public static partial class NightWorld
 
         static int Region(Vector3 p)
         {
-            int col = Math.Clamp((int)MathF.Floor((p.X - MinX) / ColumnWidth), 0, 3);
-            int row = p.Z < RowSplitZ ? 0 : 1;
-            return row * 4 + col;
+            int col = Math.Clamp((int)MathF.Floor((p.X - MinX) / ColumnWidth), 0, Columns - 1);
+            int row = Math.Clamp((int)MathF.Floor((p.Z - MinZ) / RowDepth) + 1, 0, Rows - 1);
+            return row * Columns + col;
         }
 
         /// <summary>The lit scenery mesh of the region a point lies in.</summary>
