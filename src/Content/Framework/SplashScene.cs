@@ -16,6 +16,9 @@ public static class SplashScene
 
     public static void Build(Scene scene)
     {
+        // The drive's sounds, pictures and vertices are made on workers while the logos play.
+        Drive.DrivePrebuild.Start();
+
         var camGo = new GameObject("SplashCamera");
         var cam = camGo.AddComponent<Camera>();
         cam.clearFlags = CameraClearFlags.SolidColor;
@@ -49,6 +52,24 @@ public static class SplashScene
         splash.skip = skip;
         splash.fade = fade;
         button.onClick.AddListener(splash.OnSkip);
+        splash.gameObject.AddComponent<EarlyCore>().splash = splash;
+    }
+
+    /// <summary>
+    /// Brings the framework's root up between the first two logos, or at once on a skip, rather than when the logos
+    /// end: its start-up work and its readiness wait pass under the blank pause or the skip's cover, not after them.
+    /// </summary>
+    sealed class EarlyCore : Behaviour
+    {
+        public Splash splash = null!;
+        int frames;
+
+        protected override void Update()
+        {
+            if (++frames < 2 || (splash.index < 1 && splash.Enabled)) return;
+            _ = Core.isReady;
+            enabled = false;
+        }
     }
 
     /// <summary>The game's name under a glowing lantern; fades and grows in, then fades out.</summary>

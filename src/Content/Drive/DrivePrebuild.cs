@@ -1,0 +1,82 @@
+using Ember;
+using Lumentrack.Content.Sounds;
+
+namespace Lumentrack.Content.Drive;
+
+/// <summary>
+/// Makes the Drive scene's pure data (synthesized sounds, painted pictures, vertices) on worker threads while
+/// the splash plays, so that building the scene after the logos only turns finished data into the engine's
+/// objects. Every piece is made once a process by whichever thread asks for it first: the scene's build takes
+/// what a worker made, waits for a piece a worker is still making, and makes itself what no worker has begun,
+/// so the result never depends on who made it or when.
+/// </summary>
+public static class DrivePrebuild
+{
+    static readonly object gate = new();
+    static readonly List<Task> running = new();
+    static bool started;
+
+    /// <summary>Longest first: the music takes longest, and each job runs on a worker of its own.</summary>
+    static IEnumerable<Action> Jobs()
+    {
+        foreach (var name in new[] { GameSounds.Bgm1, GameSounds.Bgm2, GameSounds.SeWarnig, GameSounds.SeButtonTap })
+            yield return () => GameSounds.Prepare(name);
+        foreach (var job in DriveArt.PaintJobs()) yield return job;
+        foreach (var job in World.WorldArt.PaintJobs()) yield return job;
+    }
+
+    /// <summary>Starts the workers, once a process; later calls do nothing.</summary>
+    public static void Start()
+    {
+        lock (gate)
+        {
+            if (started) return;
+            started = true;
+            Drain.Install();
+            foreach (var job in Jobs()) running.Add(Task.Run(job));
+        }
+    }
+
+    /// <summary>True once every job that was started has finished.</summary>
+    public static bool Idle
+    {
+        get
+        {
+            lock (gate) return running.TrueForAll(t => t.IsCompleted);
+        }
+    }
+
+    /// <summary>
+    /// Waits, within a bound, for the started jobs to finish: an engine that is reset (between tests) or shut down
+    /// leaves no worker running. A job's failure is the build's to meet again, on the thread that asks.
+    /// </summary>
+    public static bool WaitIdle(TimeSpan bound)
+    {
+        Task[] tasks;
+        lock (gate) tasks = running.ToArray();
+        try
+        {
+            return Task.WaitAll(tasks, bound);
+        }
+        catch (AggregateException)
+        {
+            return true;
+        }
+    }
+
+    /// <summary>The engine system that waits for the workers when the engine is reset.</summary>
+    internal sealed class Drain : IFrameSystem
+    {
+        public static void Install()
+        {
+            if (Engine.GetSystem<Drain>() == null) Engine.AddSystem(new Drain());
+        }
+
+        public void Run(FramePhase phase) { }
+
+        public void Reset()
+        {
+            if (!WaitIdle(TimeSpan.FromSeconds(30))) Log.Warning("start-up workers still running after 30 s");
+        }
+    }
+}
