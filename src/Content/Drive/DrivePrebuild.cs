@@ -19,8 +19,9 @@ public static class DrivePrebuild
     /// <summary>Longest first: the music takes longest, and each job runs on a worker of its own.</summary>
     static IEnumerable<Action> Jobs()
     {
-        foreach (var name in new[] { GameSounds.Bgm1, GameSounds.Bgm2, GameSounds.SeWarnig, GameSounds.SeButtonTap })
+        foreach (var name in GameSounds.Names)
             yield return () => GameSounds.Prepare(name);
+        foreach (var job in Trains.TrainModels.PrebuildJobs()) yield return job;
         foreach (var job in DriveArt.PaintJobs()) yield return job;
         foreach (var job in World.WorldArt.PaintJobs()) yield return job;
     }
