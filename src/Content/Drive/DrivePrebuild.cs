@@ -1,3 +1,5 @@
+using System.Reflection;
+using System.Runtime.CompilerServices;
 using Ember;
 using Lumentrack.Content.Sounds;
 
@@ -24,6 +26,46 @@ public static class DrivePrebuild
         foreach (var job in Trains.TrainModels.PrebuildJobs()) yield return job;
         foreach (var job in DriveArt.PaintJobs()) yield return job;
         foreach (var job in World.WorldArt.PaintJobs()) yield return job;
+        foreach (var assembly in new[] { typeof(DrivePrebuild).Assembly, typeof(Lumentrack.Drive.Main).Assembly, typeof(Engine).Assembly })
+        {
+            var types = assembly.GetTypes();
+            for (int part = 0; part < CompileParts; part++)
+            {
+                int k = part;
+                yield return () => Compile(types, k);
+            }
+        }
+    }
+
+    const int CompileParts = 4;
+
+    /// <summary>
+    /// Compiles the methods of every <see cref="CompileParts"/>-th type ahead of their first call, so that the scene's
+    /// build does not wait for the compiler on the main thread. Compiling runs no code of the method and no static
+    /// constructor; what cannot be compiled ahead (generic code, say) is compiled on first call as before.
+    /// </summary>
+    static void Compile(Type[] types, int part)
+    {
+        const BindingFlags all = BindingFlags.DeclaredOnly | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static;
+        for (int i = part; i < types.Length; i += CompileParts)
+        {
+            var type = types[i];
+            if (type.ContainsGenericParameters) continue;
+            foreach (var method in type.GetMethods(all).Cast<MethodBase>().Concat(type.GetConstructors(all)))
+            {
+                if (method.IsAbstract || method.ContainsGenericParameters || method.IsConstructor && method.IsStatic) continue;
+                if ((method.MethodImplementationFlags & (MethodImplAttributes.InternalCall | MethodImplAttributes.Runtime)) != 0) continue;
+                if ((method.Attributes & MethodAttributes.PinvokeImpl) != 0) continue;
+                try
+                {
+                    RuntimeHelpers.PrepareMethod(method.MethodHandle);
+                }
+                catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException or BadImageFormatException or TypeLoadException)
+                {
+                    // Left to be compiled on its first call.
+                }
+            }
+        }
     }
 
     /// <summary>Starts the workers, once a process; later calls do nothing.</summary>
