@@ -75,8 +75,18 @@ public static class DrivePrebuild
         {
             if (started) return;
             started = true;
+        }
+        Run(Jobs());
+    }
+
+    /// <summary>Runs jobs on workers, each on its own; an engine reset waits for them.</summary>
+    internal static void Run(IEnumerable<Action> jobs)
+    {
+        lock (gate)
+        {
             Drain.Install();
-            foreach (var job in Jobs()) running.Add(Task.Run(job));
+            running.RemoveAll(t => t.IsCompleted);
+            foreach (var job in jobs) running.Add(Task.Run(job));
         }
     }
 

@@ -8,7 +8,7 @@ namespace Lumentrack.Content.Trains;
 public sealed partial class TrainModels
 {
     /// <summary>A finished mesh's vertices and name: plain data that any thread may make; the mesh is made on the main one.</summary>
-    sealed record Piece(string Name, MeshBuilder Builder)
+    internal sealed record Piece(string Name, MeshBuilder Builder)
     {
         public Mesh ToMesh() => Builder.ToMesh(Name);
     }

@@ -93,7 +93,7 @@ public sealed partial class TrainModels
     static readonly Lazy<Piece[]>[] pieces = Enumerable.Range(0, Count).Select(i => new Lazy<Piece[]>(() => MakePieces(i))).ToArray();
 
     /// <summary>The engine, the two carriages, the wheel and the headlight of a train.</summary>
-    static Piece[] MakePieces(int index)
+    internal static Piece[] MakePieces(int index)
     {
         var vehicles = index switch
         {
