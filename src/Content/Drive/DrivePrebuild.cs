@@ -21,10 +21,12 @@ public static class DrivePrebuild
     /// <summary>Longest first: the music takes longest, and each job runs on a worker of its own.</summary>
     static IEnumerable<Action> Jobs()
     {
+        yield return World.NightWorld.Prepare;
         foreach (var name in GameSounds.Names)
             yield return () => GameSounds.Prepare(name);
         foreach (var job in Trains.TrainModels.PrebuildJobs()) yield return job;
         foreach (var job in DriveArt.PaintJobs()) yield return job;
+        foreach (var job in Tables.DriveTables.PaintJobs()) yield return job;
         foreach (var job in World.WorldArt.PaintJobs()) yield return job;
         foreach (var assembly in new[] { typeof(DrivePrebuild).Assembly, typeof(Lumentrack.Drive.Main).Assembly, typeof(Engine).Assembly })
         {
