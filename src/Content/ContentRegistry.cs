@@ -31,8 +31,12 @@ public static class ContentRegistry
         DialogArt.Install();
     }
 
-    /// <summary>Starts making the drive's sounds, pictures and vertices on worker threads (once a process).</summary>
-    public static void StartPrebuild() => DrivePrebuild.Start();
+    /// <summary>Starts making the splash's pictures, then the drive's sounds, pictures and vertices, on worker threads.</summary>
+    public static void StartPrebuild()
+    {
+        DrivePrebuild.Run(SplashScene.PaintJobs());
+        DrivePrebuild.Start();
+    }
 
     /// <summary>The bundled Japanese font, the pixel size it is rasterized at and the codepoints it holds.</summary>
     public static string FontPath => Path.Combine(AppContext.BaseDirectory, "Assets", "Fonts", "LumentrackGothic.ttf");

@@ -30,11 +30,12 @@ public static class DrivePrebuild
         foreach (var job in World.WorldArt.PaintJobs()) yield return job;
         foreach (var assembly in new[] { typeof(DrivePrebuild).Assembly, typeof(Lumentrack.Drive.Main).Assembly, typeof(Engine).Assembly })
         {
-            var types = assembly.GetTypes();
+            // Listing an assembly's types loads them all: a worker's job too, done once for the assembly's parts.
+            var types = new Lazy<Type[]>(assembly.GetTypes);
             for (int part = 0; part < CompileParts; part++)
             {
                 int k = part;
-                yield return () => Compile(types, k);
+                yield return () => Compile(types.Value, k);
             }
         }
     }
@@ -78,17 +79,55 @@ public static class DrivePrebuild
             if (started) return;
             started = true;
         }
-        Run(Jobs());
+        // Even listing the jobs loads and compiles code: a worker lists them and hands each to a worker of its own.
+        Run(new Action[] { () => Queue(Jobs()) });
     }
 
-    /// <summary>Runs jobs on workers, each on its own; an engine reset waits for them.</summary>
+    /// <summary>Runs jobs on workers, each on its own; an engine reset waits for them. Main thread only.</summary>
     internal static void Run(IEnumerable<Action> jobs)
+    {
+        Drain.Install();
+        Queue(jobs);
+    }
+
+    /// <summary>Runs jobs on workers without touching the engine: for a worker that hands out more jobs.</summary>
+    static void Queue(IEnumerable<Action> jobs)
     {
         lock (gate)
         {
-            Drain.Install();
+            foreach (var job in jobs) waiting.Enqueue(job);
             running.RemoveAll(t => t.IsCompleted);
-            foreach (var job in jobs) running.Add(Task.Run(job));
+            // A few workers, not one a job: the window, its renderer's threads and the splash keep cores of their own.
+            for (; active < Workers && active < waiting.Count; active++) running.Add(Task.Run(Work));
+        }
+    }
+
+    static readonly int Workers = Math.Clamp(Environment.ProcessorCount / 2, 1, 8);
+    static readonly Queue<Action> waiting = new();
+    static int active;
+
+    /// <summary>A worker: takes jobs in the order they came until none is left.</summary>
+    static void Work()
+    {
+        while (true)
+        {
+            Action job;
+            lock (gate)
+            {
+                if (!waiting.TryDequeue(out job!))
+                {
+                    active--;
+                    return;
+                }
+            }
+            try
+            {
+                job();
+            }
+            catch (Exception)
+            {
+                // The job's data is made again, and fails again, on the thread that asks for it.
+            }
         }
     }
 
@@ -107,15 +146,23 @@ public static class DrivePrebuild
     /// </summary>
     public static bool WaitIdle(TimeSpan bound)
     {
-        Task[] tasks;
-        lock (gate) tasks = running.ToArray();
-        try
+        var deadline = DateTime.UtcNow + bound;
+        while (true)
         {
-            return Task.WaitAll(tasks, bound);
-        }
-        catch (AggregateException)
-        {
-            return true;
+            Task[] tasks;
+            lock (gate) tasks = running.Where(t => !t.IsCompleted).ToArray();
+            if (tasks.Length == 0) return true;
+            var left = deadline - DateTime.UtcNow;
+            if (left <= TimeSpan.Zero) return false;
+            // A job may start more jobs: look again once these have ended.
+            try
+            {
+                if (!Task.WaitAll(tasks, left)) return false;
+            }
+            catch (AggregateException)
+            {
+                // A job's failure is the build's to meet again, on the thread that asks.
+            }
         }
     }
 

@@ -125,6 +125,14 @@ public static class SplashScene
         });
     }
 
+    /// <summary>The logos' painting, for the start-up's workers while the window opens: the pixels only.</summary>
+    public static IEnumerable<Action> PaintJobs()
+    {
+        yield return () => _ = SkyPainting.Value;
+        yield return () => _ = LanternPainting.Value;
+        yield return () => _ = TrainPicturePainting.Value;
+    }
+
     static AnimationCurve Keys(params (float t, float v)[] keys)
     {
         var k = new Keyframe[keys.Length];
@@ -133,17 +141,25 @@ public static class SplashScene
         return new AnimationCurve(k);
     }
 
-    static Sprite Sky()
+    static Sprite Sky() => SkyPainting.Value.ToSprite("SplashSky");
+
+    static readonly Lazy<Painter> SkyPainting = new(PaintSky);
+
+    static Painter PaintSky()
     {
         var p = new Painter(256, 192);
         p.VerticalGradient(Ui.DeepBlue, Color.FromHex("#1B2A6B"));
         p.Stars(70, seed: 7, new Color(1f, 0.97f, 0.85f), minY: 60);
         p.Glow(new Vector2(205, 160), 40, new Color(1f, 0.95f, 0.75f), 0.35f);
         p.Circle(new Vector2(205, 160), 14, Color.FromHex("#FFF4C9"));
-        return p.ToSprite("SplashSky");
+        return p;
     }
 
-    static Sprite Lantern()
+    static Sprite Lantern() => LanternPainting.Value.ToSprite("Lantern");
+
+    static readonly Lazy<Painter> LanternPainting = new(PaintLantern);
+
+    static Painter PaintLantern()
     {
         const int s = 200;
         var p = new Painter(s, s);
@@ -155,10 +171,14 @@ public static class SplashScene
         p.Ellipse(c + new Vector2(0, 10), new Vector2(18, 24), Color.FromHex("#FFF3C4"));
         for (int i = -1; i <= 1; i++) p.Line(c + new Vector2(-48, i * 18), c + new Vector2(48, i * 18), 2.5f, Color.FromHex("#C4572B").WithAlpha(0.6f));
         p.RoundRect(new Rect(c.X - 22, c.Y - 66, 44, 12), 5, Color.FromHex("#3B2A1A"));
-        return p.ToSprite("Lantern");
+        return p;
     }
 
-    static Sprite TrainPicture()
+    static Sprite TrainPicture() => TrainPicturePainting.Value.ToSprite("SplashTrain");
+
+    static readonly Lazy<Painter> TrainPicturePainting = new(PaintTrainPicture);
+
+    static Painter PaintTrainPicture()
     {
         const int w = 560, h = 220;
         var p = new Painter(w, h);
@@ -198,6 +218,6 @@ public static class SplashScene
         // puffs of smoke
         p.Circle(new Vector2(ex + 130, 200), 14, new Color(0.85f, 0.9f, 1f, 0.55f));
         p.Circle(new Vector2(ex + 104, 210), 10, new Color(0.85f, 0.9f, 1f, 0.4f));
-        return p.ToSprite("SplashTrain");
+        return p;
     }
 }
