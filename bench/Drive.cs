@@ -109,7 +109,9 @@ static class Drive
             floorPart = $" floor_p50_ms={f50:0.00} floor_p99_ms={f99:0.00} ratio_p50={p50 / f50:0.00} ratio_p99={p99 / f99:0.00}";
         }
         Console.WriteLine($"drive: frames={frames} laps={path.Laps:0.00} p50_ms={p50:0.00} p99_ms={p99:0.00}{floorPart} " +
-            $"alloc_bytes_per_frame={meter.AllocPerFrame:0}{(headless ? " headless" : $" draw_calls_max={drawCallsMax}")}");
+            $"cpu_ms_per_frame={meter.CpuMsPerFrame:0.00} alloc_bytes_per_frame={meter.AllocPerFrame:0}{(headless ? " headless" : $" draw_calls_max={drawCallsMax}")}");
+        if (profile)
+            Console.WriteLine("frame times along the run (p50/max ms): " + string.Join(" ", meter.Parts(20).Select(p => $"{p.p50:0.0}/{p.max:0.0}")));
         if (path.Laps < minLaps)
         {
             Console.Error.WriteLine($"drive: the measured frames covered {path.Laps:0.00} laps, not one");

@@ -17,7 +17,16 @@ sealed class FrameMeter
         GC.Collect();
         GC.WaitForPendingFinalizers();
         allocStart = GC.GetAllocatedBytesForCurrentThread();
+        cpuStart = Process.GetCurrentProcess().TotalProcessorTime;
     }
+
+    TimeSpan cpuStart, cpuEnd;
+
+    /// <summary>
+    /// Processor time of the whole process per frame, the software renderer's threads included: the work a
+    /// frame costs, which other load on the machine stretches much less than it stretches the frame's wall time.
+    /// </summary>
+    public double CpuMsPerFrame => count == 0 ? 0 : (cpuEnd - cpuStart).TotalMilliseconds / count;
 
     public void Frame(Action step)
     {
@@ -52,7 +61,11 @@ sealed class FrameMeter
 
     public bool Full => count == ms.Length;
 
-    public void End() => allocEnd = GC.GetAllocatedBytesForCurrentThread();
+    public void End()
+    {
+        allocEnd = GC.GetAllocatedBytesForCurrentThread();
+        cpuEnd = Process.GetCurrentProcess().TotalProcessorTime;
+    }
 
     public int Frames => count;
     public double Percentile(double p)
@@ -62,6 +75,19 @@ sealed class FrameMeter
         if (sorted.Length == 0) return double.NaN;
         int i = Math.Clamp((int)Math.Ceiling(p / 100.0 * sorted.Length) - 1, 0, sorted.Length - 1);
         return sorted[i];
+    }
+
+    /// <summary>The median and the slowest frame of each of <paramref name="parts"/> equal runs of frames, in order.</summary>
+    public IEnumerable<(double p50, double max)> Parts(int parts)
+    {
+        for (int k = 0; k < parts; k++)
+        {
+            int from = count * k / parts, to = count * (k + 1) / parts;
+            if (to <= from) continue;
+            var part = ms[from..to];
+            Array.Sort(part);
+            yield return (part[part.Length / 2], part[^1]);
+        }
     }
 
     public double AllocPerFrame => count == 0 ? 0 : (double)(allocEnd - allocStart - excluded) / count;

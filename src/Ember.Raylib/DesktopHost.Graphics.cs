@@ -98,7 +98,11 @@ public sealed unsafe partial class DesktopHost : IGraphics
         for (int i = 0; i < all.Count; i++)
         {
             var r = all[i];
-            if (r is MeshRenderer && r.GetComponent<MeshFilter>()?.sharedMesh is { IsDestroyed: false } m) resources.Mesh(m);
+            if (r is MeshRenderer mr)
+            {
+                if (r.GetComponent<MeshFilter>()?.sharedMesh is { IsDestroyed: false } m) resources.Mesh(m);
+                if (mr.farMesh is { IsDestroyed: false } far) resources.Mesh(far);
+            }
             foreach (var mat in r.sharedMaterials)
                 if (mat?.mainTexture is { IsDestroyed: false } t) resources.Texture(t);
         }

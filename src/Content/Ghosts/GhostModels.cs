@@ -42,6 +42,9 @@ public sealed class GhostModels
     /// <summary>Swatch that always has the body's own colour (arms, tails).</summary>
     internal const int BodySwatch = GhostBody.Swatches - 1;
 
+    /// <summary>How far from the camera a ghost of ordinary size is drawn with its coarse mesh.</summary>
+    internal const float FarDistance = 120f;
+
     static readonly Vector3 BakeToward = new(0.3f, 1f, 0.6f);
     static readonly Color BakeAmbient = new(0.74f, 0.74f, 0.82f, 0f);
     static readonly Color BakeLight = new(0.36f, 0.34f, 0.3f, 0f);
@@ -50,6 +53,7 @@ public sealed class GhostModels
     readonly Material face = new(ShaderKind.Transparent) { name = "GhostFace" };
     readonly Prefab[] prefabs = new Prefab[Count];
     readonly Mesh?[] bodies = new Mesh?[Count];
+    readonly Mesh?[] farBodies = new Mesh?[Count];
     readonly Mesh?[] faces = new Mesh?[Count];
     readonly AnimatorController?[] controllers = new AnimatorController?[Count];
 
@@ -107,6 +111,9 @@ public sealed class GhostModels
         bodyNode.AddComponent<MeshFilter>().sharedMesh = bodies[model] ??= BodyMesh(model, shape);
         var bodyRenderer = bodyNode.AddComponent<MeshRenderer>();
         bodyRenderer.sharedMaterial = body;
+        // Beyond this a ghost stands about 50 pixels tall on the drive's screen, and a third of the triangles look the same.
+        bodyRenderer.farMesh = farBodies[model] ??= BodyMesh(model, shape, coarse: true);
+        bodyRenderer.farDistance = FarDistance * shape.Height / 8.5f;
 
         var faceNode = new GameObject(FaceName);
         faceNode.transform.SetParent(bodyNode.transform, false);
@@ -146,9 +153,12 @@ public sealed class GhostModels
     // ---- meshes ----
 
     /// <summary>Collects parts, each coloured by one swatch of the body texture.</summary>
-    sealed class Parts
+    sealed class Parts(bool coarse)
     {
         readonly MeshBuilder all = new();
+
+        /// <summary>Segments round a part: half as many on the coarse mesh.</summary>
+        public int Seg(int n) => coarse ? Math.Max(4, n / 2) : n;
 
         public void Add(int swatch, Vector3 at, Quaternion rotation, Vector3 scale, Action<MeshBuilder> add)
         {
@@ -164,10 +174,10 @@ public sealed class GhostModels
         }
 
         public void Sphere(int swatch, Vector3 at, float radius, Vector3? scale = null) =>
-            Add(swatch, at, Quaternion.Identity, scale ?? Vector3.One, b => b.AddSphere(radius, 14, 10));
+            Add(swatch, at, Quaternion.Identity, scale ?? Vector3.One, b => b.AddSphere(radius, Seg(14), Seg(10)));
 
         public void Cone(int swatch, Vector3 at, Quaternion rotation, float radius, float height) =>
-            Add(swatch, at, rotation, Vector3.One, b => b.AddCone(radius, height, 14));
+            Add(swatch, at, rotation, Vector3.One, b => b.AddCone(radius, height, Seg(14)));
 
         public void Append(MeshBuilder body) => body.Append(all.ToMesh());
     }
@@ -175,11 +185,12 @@ public sealed class GhostModels
     static Vector2 SwatchUv(int swatch) =>
         new((swatch + 0.5f) / GhostBody.Swatches, (GhostBody.BodyV + 1f) * 0.5f);
 
-    static Mesh BodyMesh(int model, GhostBody shape)
+    static Mesh BodyMesh(int model, GhostBody shape, bool coarse = false)
     {
         var b = new MeshBuilder();
-        shape.Build(b);
-        var p = new Parts();
+        if (coarse) shape.Build(b, around: 24, up: 12);
+        else shape.Build(b);
+        var p = new Parts(coarse);
         float h = shape.Height, r = shape.Radius;
         // Little arms on both sides at the belt, in the body's colour.
         float armY = shape.BeltY * 0.95f;
@@ -207,7 +218,7 @@ public sealed class GhostModels
                 {
                     var tilt = Mathx.Euler(0f, 0f, -s * 22f);
                     var foot = new Vector3(s * r * 0.32f, h - 0.35f, 0f);
-                    p.Add(0, foot, tilt, Vector3.One, m => m.AddCylinder(0.16f, 5.4f, 8, caps: false));
+                    p.Add(0, foot, tilt, Vector3.One, m => m.AddCylinder(0.16f, 5.4f, p.Seg(8), caps: false));
                     var tip = foot + Vector3.Transform(new Vector3(0f, 2.7f, 0f), tilt);
                     p.Sphere(1, tip, 0.62f);
                 }
@@ -225,9 +236,9 @@ public sealed class GhostModels
                 break;
             case 7:
                 // Paper lantern caps top and bottom, and a handle ring.
-                p.Add(0, new Vector3(0f, h - 0.4f, 0f), Quaternion.Identity, Vector3.One, m => m.AddCylinder(r * 0.5f, 1.2f, 20));
-                p.Add(0, new Vector3(0f, h + 0.9f, 0f), Mathx.Euler(90f, 0f, 0f), Vector3.One, m => m.AddTorus(0.9f, 0.16f, 16, 6));
-                p.Add(0, new Vector3(0f, 0.15f, 0f), Quaternion.Identity, Vector3.One, m => m.AddCylinder(r * 1.0f, 0.7f, 24));
+                p.Add(0, new Vector3(0f, h - 0.4f, 0f), Quaternion.Identity, Vector3.One, m => m.AddCylinder(r * 0.5f, 1.2f, p.Seg(20)));
+                p.Add(0, new Vector3(0f, h + 0.9f, 0f), Mathx.Euler(90f, 0f, 0f), Vector3.One, m => m.AddTorus(0.9f, 0.16f, p.Seg(16), 6));
+                p.Add(0, new Vector3(0f, 0.15f, 0f), Quaternion.Identity, Vector3.One, m => m.AddCylinder(r * 1.0f, 0.7f, p.Seg(24)));
                 break;
             case 8:
                 Umbrella(p, shape);
@@ -249,9 +260,9 @@ public sealed class GhostModels
         {
             var tilt = Mathx.Euler(0f, 0f, -s * 26f);
             var at = new Vector3(s * r * 0.52f, h - r * 0.28f, 0f);
-            p.Add(outer, at, tilt, new Vector3(1f, 1f, 0.5f), m => m.AddCone(r * 0.4f, height, 16));
+            p.Add(outer, at, tilt, new Vector3(1f, 1f, 0.5f), m => m.AddCone(r * 0.4f, height, p.Seg(16)));
             // The pink inside of the ear, just in front.
-            p.Add(inner, at + Vector3.Transform(new Vector3(0f, 0.15f, r * 0.16f), tilt), tilt, new Vector3(0.62f, 0.8f, 0.3f), m => m.AddCone(r * 0.4f, height, 16));
+            p.Add(inner, at + Vector3.Transform(new Vector3(0f, 0.15f, r * 0.16f), tilt), tilt, new Vector3(0.62f, 0.8f, 0.3f), m => m.AddCone(r * 0.4f, height, p.Seg(16)));
         }
     }
 
@@ -260,7 +271,7 @@ public sealed class GhostModels
         float r = shape.Radius, h = shape.Height;
         float ring = r * 0.48f;
         float baseY = h - 0.6f;
-        p.Add(0, new Vector3(0f, baseY, 0f), Quaternion.Identity, Vector3.One, m => m.AddCylinder(ring, 1.2f, 20, caps: false));
+        p.Add(0, new Vector3(0f, baseY, 0f), Quaternion.Identity, Vector3.One, m => m.AddCylinder(ring, 1.2f, p.Seg(20), caps: false));
         for (int k = 0; k < 5; k++)
         {
             float a = k * MathF.PI * 2f / 5f + MathF.PI / 2f;
@@ -271,7 +282,7 @@ public sealed class GhostModels
         p.Sphere(1, new Vector3(0f, baseY, ring * 1.02f), 0.45f);
         // A little cape at the back.
         p.Add(2, new Vector3(0f, shape.BeltY * 0.9f, -r * 0.55f), Mathx.Euler(-8f, 0f, 0f), new Vector3(1.05f, 1f, 0.45f),
-            m => m.AddFrustum(r * 0.8f, r * 0.6f, shape.BeltY * 0.9f, 20, caps: false));
+            m => m.AddFrustum(r * 0.8f, r * 0.6f, shape.BeltY * 0.9f, p.Seg(20), caps: false));
     }
 
     static void Tails(Parts p, GhostBody shape)
@@ -306,9 +317,9 @@ public sealed class GhostModels
         float r = shape.Radius, h = shape.Height;
         // A red paper umbrella worn like a hat: canopy, a rim round its edge, the shaft's tip and a knob.
         float low = h - 1.6f, tall = 3.4f;
-        p.Add(0, new Vector3(0f, low + tall * 0.5f, 0f), Quaternion.Identity, Vector3.One, m => m.AddCone(r * 1.35f, tall, 12));
-        p.Add(1, new Vector3(0f, low, 0f), Quaternion.Identity, Vector3.One, m => m.AddCylinder(r * 1.37f, 0.3f, 12, caps: false));
-        p.Add(2, new Vector3(0f, low + tall + 0.4f, 0f), Quaternion.Identity, Vector3.One, m => m.AddCylinder(0.22f, 1.2f, 8));
+        p.Add(0, new Vector3(0f, low + tall * 0.5f, 0f), Quaternion.Identity, Vector3.One, m => m.AddCone(r * 1.35f, tall, p.Seg(12)));
+        p.Add(1, new Vector3(0f, low, 0f), Quaternion.Identity, Vector3.One, m => m.AddCylinder(r * 1.37f, 0.3f, p.Seg(12), caps: false));
+        p.Add(2, new Vector3(0f, low + tall + 0.4f, 0f), Quaternion.Identity, Vector3.One, m => m.AddCylinder(0.22f, 1.2f, p.Seg(8)));
         p.Sphere(1, new Vector3(0f, low + tall + 1.05f, 0f), 0.38f);
     }
 

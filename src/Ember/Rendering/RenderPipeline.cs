@@ -32,7 +32,7 @@ public struct RenderStats
 
 /// <summary>
 /// Draws the world: every enabled camera in depth order, each drawing the renderers of its culling mask
-/// that its frustum holds (opaque grouped by material and near to far, then transparent far to near),
+/// that its frustum holds (opaque near to far, so hidden pixels fail the depth test before they are shaded, then transparent far to near),
 /// then the UI of that camera; at the end the screen-overlay UI.
 /// </summary>
 public static class RenderPipeline
@@ -60,9 +60,9 @@ public static class RenderPipeline
     {
         int c = a.queue.CompareTo(b.queue);
         if (c != 0) return c;
-        c = a.materialId.CompareTo(b.materialId);
-        if (c != 0) return c;
         c = a.depth.CompareTo(b.depth);
+        if (c != 0) return c;
+        c = a.materialId.CompareTo(b.materialId);
         return c != 0 ? c : a.seq.CompareTo(b.seq);
     };
 
@@ -80,6 +80,9 @@ public static class RenderPipeline
 
     /// <summary>The UI layer's drawing hook; null draws no UI.</summary>
     public static IUIRenderer? UI { get; set; }
+
+    /// <summary>Where the camera being drawn stands, for renderers that draw less far away.</summary>
+    public static Vector3 DrawingEye { get; private set; }
 
     /// <summary>The counts of the last frame drawn.</summary>
     public static RenderStats Stats { get; private set; }
@@ -112,7 +115,7 @@ public static class RenderPipeline
             if (cam == null || !cam.isActiveAndEnabled) continue;
             stats.cameras++;
             if (cam.targetTexture == null) screenDrawn = true;
-            DrawCamera(cam, g, ref stats);
+            DrawCamera(cam, g, ref stats, LaterCameraKeepsDepth(ci));
         }
 
         var overlay = ViewDesc.Pixels(Math.Max(1, screenWidth), Math.Max(1, screenHeight));
@@ -140,12 +143,26 @@ public static class RenderPipeline
         counter.End();
     }
 
-    static void DrawCamera(Camera cam, IGraphics g, ref RenderStats stats)
+    /// <summary>Whether a camera after the one at <paramref name="index"/> draws on its target without clearing first.</summary>
+    static bool LaterCameraKeepsDepth(int index)
+    {
+        var target = cameras[index].targetTexture;
+        for (int i = index + 1; i < cameras.Count; i++)
+        {
+            var c = cameras[i];
+            if (c == null || !c.isActiveAndEnabled || !ReferenceEquals(c.targetTexture, target)) continue;
+            return c.clearFlags == CameraClearFlags.Nothing;
+        }
+        return false;
+    }
+
+    static void DrawCamera(Camera cam, IGraphics g, ref RenderStats stats, bool depthUsedLater)
     {
         var view = ViewDesc.FromCamera(cam);
         SetPlanes(view.View * view.Projection);
         var pose = cam.transform;
         var eye = pose.position;
+        DrawingEye = eye;
         var forward = pose.forward;
         int mask = cam.cullingMask;
 
@@ -183,6 +200,14 @@ public static class RenderPipeline
         opaque.AsSpan(0, opaqueCount).Sort(opaqueOrder);
         transparent.AsSpan(0, transparentCount).Sort(transparentOrder);
         stats.visibleRenderers += opaqueCount + transparentCount;
+
+        // A camera that only clears depth and draws no mesh shows UI alone, and UI quads never write depth:
+        // against a cleared buffer every quad passes, so the clear and the test are work for nothing.
+        if (view.Clear == CameraClearFlags.Depth && opaqueCount + transparentCount == 0 && !depthUsedLater)
+        {
+            view.Clear = CameraClearFlags.Nothing;
+            view.DepthTest = false;
+        }
 
         g.BeginView(view);
         for (int i = 0; i < opaqueCount; i++) DrawItemSafe(g, ref opaque[i]);

@@ -203,11 +203,23 @@ public sealed class MeshRenderer : Renderer
 
     protected internal override bool HasContent => CurrentMesh is { vertexCount: > 0 } m && m.triangles.Length > 0;
 
+    /// <summary>
+    /// A coarser version of the mesh, drawn instead of it by cameras farther than <see cref="farDistance"/> from the
+    /// object, where the difference is a pixel or two: the software renderer pays for every triangle.
+    /// </summary>
+    public Mesh? farMesh { get; set; }
+
+    /// <summary>World units from the drawing camera beyond which <see cref="farMesh"/> is drawn.</summary>
+    public float farDistance { get; set; } = float.PositiveInfinity;
+
     protected internal override void Draw(IGraphics g, int pass, Material material)
     {
         var m = CurrentMesh;
         if (m == null) return;
-        g.DrawMesh(m, transform.localToWorldMatrix, material);
+        var model = transform.localToWorldMatrix;
+        if (farMesh is { IsDestroyed: false } far && Vector3.DistanceSquared(model.Translation, RenderPipeline.DrawingEye) > farDistance * farDistance)
+            m = far;
+        g.DrawMesh(m, model, material);
     }
 }
 

@@ -68,7 +68,7 @@ public class RenderPipelineTests : EngineTest
     }
 
     [Fact]
-    public void Opaque_draws_by_queue_then_material_near_to_far_and_transparent_after_it_far_to_near()
+    public void Opaque_draws_by_queue_then_near_to_far_and_transparent_after_it_far_to_near()
     {
         MakeCamera();
         var m1 = new Material { name = "m1" };
@@ -87,7 +87,8 @@ public class RenderPipelineTests : EngineTest
 
         Render();
 
-        Assert.Equal(new[] { "sky", "o3", "o2", "o1", "o4", "t2", "faded", "t1" }, DrawnNames());
+        // Near to far whatever the material: on a software renderer a hidden pixel is cheap only when what hides it came first.
+        Assert.Equal(new[] { "sky", "o1", "o3", "o4", "o2", "t2", "faded", "t1" }, DrawnNames());
     }
 
     [Fact]
@@ -188,6 +189,59 @@ public class RenderPipelineTests : EngineTest
         var perCamera = new[] { Kind.BeginView, Kind.Mesh, Kind.Quad, Kind.EndView };
         Assert.Equal(perCamera.Concat(perCamera).Concat(perCamera).Concat(new[] { Kind.BeginView, Kind.Quad, Kind.EndView }), kinds);
         Assert.Equal(3, RenderPipeline.Stats.cameras);
+    }
+
+    [Theory]
+    // A camera that clears depth and draws only UI over the world needs neither the clear nor the test...
+    [InlineData(false, CameraClearFlags.Depth, CameraClearFlags.Nothing, false)]
+    // ...unless it draws a mesh,
+    [InlineData(true, CameraClearFlags.Depth, CameraClearFlags.Depth, true)]
+    // or a camera after it draws on the same screen without a clear of its own, over the depth it leaves.
+    [InlineData(false, CameraClearFlags.Nothing, CameraClearFlags.Depth, true)]
+    public void A_ui_camera_clears_depth_only_where_something_can_test_against_it(bool uiCameraDrawsMesh, CameraClearFlags lastCameraClears,
+        CameraClearFlags expectedUiClear, bool expectedUiDepthTest)
+    {
+        RenderPipeline.UI = new RecordingUI();
+        MakeCamera("world", depth: 0);
+        var uiCam = MakeCamera("ui", depth: 1);
+        uiCam.clearFlags = CameraClearFlags.Depth;
+        uiCam.cullingMask = 1 << 5;
+        var last = MakeCamera("last", depth: 2);
+        last.clearFlags = lastCameraClears;
+        last.cullingMask = 1 << 9;
+        MakeCube("world box", new Vector3(0, 0, 5));
+        MakeCube("last box", new Vector3(0, 0, 5), layer: 9);
+        if (uiCameraDrawsMesh) MakeCube("ui box", new Vector3(0, 0, 5), layer: 5);
+
+        Render();
+
+        var views = g.Of(Kind.BeginView).Select(c => c.View).ToList();
+        Assert.Equal(expectedUiClear, views[1].Clear);
+        Assert.Equal(expectedUiDepthTest, views[1].DepthTest);
+        Assert.Equal(lastCameraClears, views[2].Clear);
+        Assert.Equal(CameraClearFlags.SolidColor, views[0].Clear);
+    }
+
+    [Theory]
+    [InlineData(0f, 5f, "near")]
+    [InlineData(0f, 25f, "far")]
+    [InlineData(30f, 5f, "far")] // the distance is the drawing camera's, not the main camera's
+    public void A_mesh_renderer_draws_its_coarse_mesh_beyond_its_far_distance(float cameraX, float objectZ, string expected)
+    {
+        var near = MeshBuilder.Cube(1f);
+        near.name = "near";
+        var far = MeshBuilder.Box(new Vector3(1f));
+        far.name = "far";
+        var cam = MakeCamera(position: new Vector3(cameraX, 0, 0));
+        cam.transform.LookAt(new Vector3(0, 0, objectZ));
+        var r = MakeCube("box", new Vector3(0, 0, objectZ));
+        r.GetComponent<MeshFilter>()!.sharedMesh = near;
+        r.farMesh = far;
+        r.farDistance = 20f;
+
+        Render();
+
+        Assert.Equal(expected, Assert.Single(g.Of(Kind.Mesh)).Mesh!.name);
     }
 
     [Fact]
