@@ -52,7 +52,8 @@ public static class GameSounds
     /// <summary>A new mono clip of a sound, named as the sound.</summary>
     public static AudioClip Clip(string name)
     {
-        var s = Samples(name);
+        // The clip takes a copy of its own, so the made samples are handed over as they are.
+        var s = Made(name);
         return AudioClip.Create(name, s.Length, 1, Rate, s);
     }
 
