@@ -18,7 +18,7 @@ public static class DrivePrebuild
     static readonly List<Task> running = new();
     static bool started;
 
-    /// <summary>Longest first: the music takes longest, and each job runs on a worker of its own.</summary>
+    /// <summary>In the order the drive needs them, the long ones (the scenery, the music) early; compiling last.</summary>
     static IEnumerable<Action> Jobs()
     {
         yield return World.NightWorld.Prepare;
