@@ -26,9 +26,9 @@ public static class DriveArt
 
     const string ResourcePrefix = "Drive/Sprite/";
 
-    static readonly ConcurrentDictionary<string, Lazy<Painter>> painted = new();
+    static readonly ConcurrentDictionary<string, Lazy<Picture>> painted = new();
 
-    static Painter Painted(string name, Func<Painter> paint) => painted.GetOrAdd(name, _ => new Lazy<Painter>(paint)).Value;
+    static Picture Painted(string name, Func<Painter> paint) => painted.GetOrAdd(name, _ => new Lazy<Picture>(() => new Picture(paint()))).Value;
 
     static Sprite Cached(string name, Func<Painter> paint, string? spriteName = null)
     {

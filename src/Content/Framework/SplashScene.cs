@@ -143,7 +143,7 @@ public static class SplashScene
 
     static Sprite Sky() => SkyPainting.Value.ToSprite("SplashSky");
 
-    static readonly Lazy<Painter> SkyPainting = new(PaintSky);
+    static readonly Lazy<Picture> SkyPainting = new(() => new Picture(PaintSky()));
 
     static Painter PaintSky()
     {
@@ -157,7 +157,7 @@ public static class SplashScene
 
     static Sprite Lantern() => LanternPainting.Value.ToSprite("Lantern");
 
-    static readonly Lazy<Painter> LanternPainting = new(PaintLantern);
+    static readonly Lazy<Picture> LanternPainting = new(() => new Picture(PaintLantern()));
 
     static Painter PaintLantern()
     {
@@ -176,7 +176,7 @@ public static class SplashScene
 
     static Sprite TrainPicture() => TrainPicturePainting.Value.ToSprite("SplashTrain");
 
-    static readonly Lazy<Painter> TrainPicturePainting = new(PaintTrainPicture);
+    static readonly Lazy<Picture> TrainPicturePainting = new(() => new Picture(PaintTrainPicture()));
 
     static Painter PaintTrainPicture()
     {

@@ -89,8 +89,8 @@ public static class DriveTables
         BalloonPaintings[train * 2 + (second ? 1 : 0)].Value.ToSprite($"Balloon_{train + 1:00}_{(second ? 1 : 0)}");
 
     /// <summary>Each balloon painted once a process, by whichever thread asks first (a start-up worker, usually).</summary>
-    static readonly Lazy<Painter>[] BalloonPaintings =
-        Enumerable.Range(0, TrainModels.Count * 2).Select(k => new Lazy<Painter>(() => PaintBalloon(k / 2, k % 2 == 1))).ToArray();
+    static readonly Lazy<Picture>[] BalloonPaintings =
+        Enumerable.Range(0, TrainModels.Count * 2).Select(k => new Lazy<Picture>(() => new Picture(PaintBalloon(k / 2, k % 2 == 1)))).ToArray();
 
     /// <summary>The balloons' painting, for the start-up's workers: the pixels only.</summary>
     public static IEnumerable<Action> PaintJobs() => BalloonPaintings.Select(l => (Action)(() => _ = l.Value));

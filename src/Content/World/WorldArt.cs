@@ -20,7 +20,7 @@ public static class WorldArt
     /// <summary>A soft white radial glow for halos round lamps (tinted by vertex colour).</summary>
     public static Texture2D Glow() => GlowPainting.Value.ToTexture("Glow");
 
-    static readonly Lazy<Painter> GlowPainting = new(PaintGlow);
+    static readonly Lazy<Picture> GlowPainting = new(() => new Picture(PaintGlow()));
 
     static Painter PaintGlow()
     {
@@ -33,7 +33,7 @@ public static class WorldArt
     /// <summary>A star: a bright point with a faint four-pointed flare.</summary>
     public static Texture2D Star() => StarPainting.Value.ToTexture("Star");
 
-    static readonly Lazy<Painter> StarPainting = new(PaintStar);
+    static readonly Lazy<Picture> StarPainting = new(() => new Picture(PaintStar()));
 
     static Painter PaintStar()
     {
@@ -53,7 +53,7 @@ public static class WorldArt
     /// <summary>The moon: a pale disc with soft seas and a wide halo, on black for additive drawing.</summary>
     public static Texture2D Moon() => MoonPainting.Value.ToTexture("Moon");
 
-    static readonly Lazy<Painter> MoonPainting = new(PaintMoon);
+    static readonly Lazy<Picture> MoonPainting = new(() => new Picture(PaintMoon()));
 
     static Painter PaintMoon()
     {
@@ -76,7 +76,7 @@ public static class WorldArt
     /// <summary>A will-o'-the-wisp: a flame-shaped blue-green glow with a white heart, pointing up.</summary>
     public static Texture2D Wisp() => WispPainting.Value.ToTexture("Wisp");
 
-    static readonly Lazy<Painter> WispPainting = new(PaintWisp);
+    static readonly Lazy<Picture> WispPainting = new(() => new Picture(PaintWisp()));
 
     static Painter PaintWisp()
     {
@@ -103,7 +103,7 @@ public static class WorldArt
     /// </summary>
     public static Texture2D Signs() => SignsPainting.Value.ToTexture("StationSigns");
 
-    static readonly Lazy<Painter> SignsPainting = new(PaintSigns);
+    static readonly Lazy<Picture> SignsPainting = new(() => new Picture(PaintSigns()));
 
     static Painter PaintSigns()
     {
