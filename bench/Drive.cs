@@ -112,6 +112,8 @@ static class Drive
             $"cpu_ms_per_frame={meter.CpuMsPerFrame:0.00} alloc_bytes_per_frame={meter.AllocPerFrame:0}{(headless ? " headless" : $" draw_calls_max={drawCallsMax}")}");
         if (profile)
             Console.WriteLine("frame times along the run (p50/max ms): " + string.Join(" ", meter.Parts(20).Select(p => $"{p.p50:0.0}/{p.max:0.0}")));
+        if (profile)
+            Console.WriteLine("frames that allocated (frame:bytes): " + string.Join(" ", meter.AllocatingFrames.Select(f => $"{f.frame}:{f.bytes}")));
         if (path.Laps < minLaps)
         {
             Console.Error.WriteLine($"drive: the measured frames covered {path.Laps:0.00} laps, not one");

@@ -19,6 +19,17 @@ static unsafe class FloorProfile
             Console.Error.WriteLine("profile: no glFinish entry point");
             return;
         }
+        var empty = new double[120];
+        var clock = Stopwatch.StartNew();
+        for (int i = 0; i < empty.Length; i++)
+        {
+            clock.Restart();
+            RL.BeginDrawing();
+            RL.ClearBackground(Raylib_cs.Color.Black);
+            RL.EndDrawing();
+            empty[i] = clock.Elapsed.TotalMilliseconds;
+        }
+        Console.WriteLine($"empty frame (clear and present only): p50 {FrameMeter.Percentile(empty, 50):0.00} ms, p99 {FrameMeter.Percentile(empty, 99):0.00} ms");
         var frameStarts = new List<int>();
         for (int i = 0; i < list.Ops.Count; i++) if (list.Ops[i].Kind == DrawList.Kind.Frame) frameStarts.Add(i);
         frameStarts.Add(list.Ops.Count);
@@ -73,10 +84,44 @@ static unsafe class FloorProfile
                         area += Math.Abs((q.p2.X - q.p0.X) * (q.p2.Y - q.p0.Y));
                     }
                 }
-                if (s == samples / 2 && v == 1) Heaviest(list, b, e);
+                if (s == samples / 2 && v == 1)
+                {
+                    Heaviest(list, b, e);
+                    ByMaterial(list, floor, finish, frameStarts[f], b, e);
+                }
                 Console.WriteLine($"  view {v}: {times[v] / (repeats - 1):0.00} ms (one pixel {geometry[v] / (repeats - 1):0.00} ms) clear={desc.Clear} target={(desc.Target == null ? "screen" : $"{desc.Target.width}x{desc.Target.height}")} vp={desc.Viewport.width}x{desc.Viewport.height} depth={desc.DepthTest} meshes={meshes} tris={tris} quads={quads} quadArea={area:0}");
             }
         }
+    }
+
+    /// <summary>What leaving out each material's draws saves of one view, replayed alone.</summary>
+    static void ByMaterial(DrawList list, RawFloor floor, delegate* unmanaged<void> finish, int frameStart, int b, int e)
+    {
+        var materials = new List<Material>();
+        for (int i = b; i < e; i++)
+            if (list.Ops[i].Kind == DrawList.Kind.Mesh && !materials.Contains(list.Meshes[list.Ops[i].Index].Material))
+                materials.Add(list.Meshes[list.Ops[i].Index].Material);
+        double Time(Material? without)
+        {
+            var sw = new Stopwatch();
+            double total = 0;
+            for (int r = 0; r < 9; r++)
+            {
+                RL.BeginDrawing();
+                floor.ReplayRange(frameStart, b);
+                finish();
+                sw.Restart();
+                floor.ReplayRange(b, e + 1, without: without);
+                finish();
+                if (r > 0) total += sw.Elapsed.TotalMilliseconds;
+                RL.EndDrawing();
+            }
+            return total / 8;
+        }
+        double all = Time(null);
+        var rows = materials.Select(m => (m, saved: all - Time(m))).OrderByDescending(r => r.saved).Take(10);
+        Console.WriteLine($"    view alone {all:0.00} ms; left out, each saves:");
+        foreach (var (m, saved) in rows) Console.WriteLine($"      {saved,6:0.00} ms {m.name} ({m.shader})");
     }
 
     static void Heaviest(DrawList list, int b, int e)

@@ -45,9 +45,19 @@ sealed class FrameMeter
     /// <summary>Records the time since the last lap as one frame.</summary>
     public void Lap()
     {
+        long now = GC.GetAllocatedBytesForCurrentThread();
+        if (count > 0 && now - lastAlloc - excludedSinceLap > 0 && allocating.Count < 32) allocating.Add((count, now - lastAlloc - excludedSinceLap));
+        lastAlloc = now;
+        excludedSinceLap = 0;
         ms[count++] = sw.Elapsed.TotalMilliseconds;
         sw.Restart();
     }
+
+    long lastAlloc, excludedSinceLap;
+    readonly List<(int frame, long bytes)> allocating = new(32);
+
+    /// <summary>The first frames that allocated, and how much (the bench's own recording left out).</summary>
+    public IReadOnlyList<(int frame, long bytes)> AllocatingFrames => allocating;
 
     /// <summary>Stops the clock of the frame under way, for work that is not the frame's (the bench's own recording).</summary>
     public void Pause() => sw.Stop();
@@ -55,7 +65,11 @@ sealed class FrameMeter
     public void Resume() => sw.Start();
 
     /// <summary>Bytes the bench itself allocated during the run, left out of the per-frame figure.</summary>
-    public void ExcludeAlloc(long bytes) => excluded += bytes;
+    public void ExcludeAlloc(long bytes)
+    {
+        excluded += bytes;
+        excludedSinceLap += bytes;
+    }
 
     long excluded;
 

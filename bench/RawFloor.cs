@@ -105,11 +105,12 @@ sealed unsafe class RawFloor
     }
 
     /// <summary>Replays the operations in [from, to) inside a drawing frame the caller began; frame marks are skipped.</summary>
-    public void ReplayRange(int from, int to, bool onePixel = false)
+    public void ReplayRange(int from, int to, bool onePixel = false, Ember.Material? without = null)
     {
         for (int i = from; i < to; i++)
         {
             if (list.Ops[i].Kind == DrawList.Kind.Frame) continue;
+            if (without != null && list.Ops[i].Kind == DrawList.Kind.Mesh && ReferenceEquals(list.Meshes[list.Ops[i].Index].Material, without)) continue;
             Apply(list.Ops[i]);
             if (onePixel && list.Ops[i].Kind == DrawList.Kind.BeginView)
             {

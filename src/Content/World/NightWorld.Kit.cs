@@ -45,8 +45,10 @@ public static partial class NightWorld
         readonly List<Action<Transform>> nodes = new();
         readonly Material[]? materials;
 
-        // Regions of the scenery: four columns by two rows over the loop and its surroundings.
-        const float MinX = -820f, ColumnWidth = 330f, RowSplitZ = 260f;
+        // Regions of the scenery: nine columns by four rows over the loop and its surroundings, small enough
+        // that a camera looking along the track leaves most of them out; each costs one draw call when seen.
+        const float MinX = -820f, ColumnWidth = 165f, MinZ = -20f, RowDepth = 280f;
+        const int Columns = 9, Rows = 4;
 
         /// <summary>A kit of plain data, for the scenery made on a worker.</summary>
         public Kit() { }
@@ -107,9 +109,9 @@ public static partial class NightWorld
 
         static int Region(Vector3 p)
         {
-            int col = Math.Clamp((int)MathF.Floor((p.X - MinX) / ColumnWidth), 0, 3);
-            int row = p.Z < RowSplitZ ? 0 : 1;
-            return row * 4 + col;
+            int col = Math.Clamp((int)MathF.Floor((p.X - MinX) / ColumnWidth), 0, Columns - 1);
+            int row = Math.Clamp((int)MathF.Floor((p.Z - MinZ) / RowDepth) + 1, 0, Rows - 1);
+            return row * Columns + col;
         }
 
         /// <summary>The lit scenery mesh of the region a point lies in.</summary>

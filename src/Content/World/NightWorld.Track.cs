@@ -13,9 +13,10 @@ public static partial class NightWorld
 
     /// <summary>Half the distance between the rails.</summary>
     public const float Gauge = 6f;
-    const int TrackPieces = 4;
+    // Short enough that the cameras leave out most of the loop's track behind and beside them.
+    const int TrackPieces = 12;
 
-    // ---- the visible track: ballast, sleepers and rails in four meshes along the loop ----
+    // ---- the visible track: ballast, sleepers and rails in meshes along the loop ----
 
     static void BuildTrack(Kit kit)
     {
