@@ -57,6 +57,14 @@ static partial class Startup
         try
         {
             using var p = Process.Start(psi)!;
+            // A start that hangs fails the run instead of holding it for ever.
+            bool hung = false;
+            using var watchdog = new Timer(_ =>
+            {
+                hung = true;
+                try { p.Kill(entireProcessTree: true); }
+                catch (InvalidOperationException) { }
+            }, null, TimeSpan.FromSeconds(120), Timeout.InfiniteTimeSpan);
             var err = p.StandardError.ReadToEndAsync();
             TcpClient? client = null;
             string? line;
@@ -72,7 +80,9 @@ static partial class Startup
             client?.Dispose();
             foreach (Match m in Line().Matches(err.Result))
                 times.TryAdd(m.Groups["what"].Value, double.Parse(m.Groups["ms"].Value, CultureInfo.InvariantCulture));
-            if (p.ExitCode != 0) error = $"the app exited with {p.ExitCode}\n{err.Result}";
+            watchdog.Dispose();
+            if (hung) error = $"the app did not end within 120 s\n{err.Result}";
+            else if (p.ExitCode != 0) error = $"the app exited with {p.ExitCode}\n{err.Result}";
             else if (!times.ContainsKey("title playable") || !times.ContainsKey("first frame drawn")) error = $"the title never took a tap within 600 frames\n{err.Result}";
         }
         finally

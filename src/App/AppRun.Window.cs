@@ -21,6 +21,9 @@ public sealed partial class AppRun
             Console.Error.WriteLine($"lumentrack: the window system refused the window ({reason}); to play without a window, run with --headless");
             Environment.Exit(Launcher.ExitNoDisplay);
         };
+        // The font and the drive's content are made on workers while the window and its shaders come up.
+        RaylibFonts.Prepare(Content.ContentRegistry.FontPath, Content.ContentRegistry.FontSize, Content.ContentRegistry.FontCodepoints());
+        if ((options.SceneName ?? FirstSceneName) == FirstScene) Content.ContentRegistry.StartPrebuild();
         DesktopHost host;
         try
         {

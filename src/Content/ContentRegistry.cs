@@ -31,19 +31,33 @@ public static class ContentRegistry
         DialogArt.Install();
     }
 
-    /// <summary>Loads the bundled Japanese font when the host can draw text; headless hosts keep metric-only text.</summary>
-    public static void LoadFont()
+    /// <summary>Starts making the splash's pictures, then the drive's sounds, pictures and vertices, on worker threads.</summary>
+    public static void StartPrebuild()
     {
-        if (Font.Loader == null) return;
-        var dir = Path.Combine(AppContext.BaseDirectory, "Assets", "Fonts");
-        var path = Path.Combine(dir, "LumentrackGothic.ttf");
+        DrivePrebuild.Run(SplashScene.PaintJobs());
+        DrivePrebuild.Start();
+    }
+
+    /// <summary>The bundled Japanese font, the pixel size it is rasterized at and the codepoints it holds.</summary>
+    public static string FontPath => Path.Combine(AppContext.BaseDirectory, "Assets", "Fonts", "LumentrackGothic.ttf");
+    public const int FontSize = 64;
+
+    public static List<int> FontCodepoints()
+    {
         var cps = new List<int>();
-        foreach (var line in File.ReadAllLines(Path.Combine(dir, "codepoints.txt")))
+        foreach (var line in File.ReadAllLines(Path.Combine(AppContext.BaseDirectory, "Assets", "Fonts", "codepoints.txt")))
         {
             var t = line.Trim();
             if (t.StartsWith("U+", StringComparison.OrdinalIgnoreCase))
                 cps.Add(Convert.ToInt32(t[2..], 16));
         }
-        Font.Default = Font.Loader(path, 64, cps);
+        return cps;
+    }
+
+    /// <summary>Loads the bundled Japanese font when the host can draw text; headless hosts keep metric-only text.</summary>
+    public static void LoadFont()
+    {
+        if (Font.Loader == null) return;
+        Font.Default = Font.Loader(FontPath, FontSize, FontCodepoints());
     }
 }

@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Collections.Concurrent;
 using System.Numerics;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
@@ -14,19 +15,58 @@ public static unsafe class RaylibFonts
 {
     const int Padding = 2;
 
+    /// <summary>A font rasterized into plain arrays: made on any thread, turned into engine objects on the main one.</summary>
+    sealed record Picture(string Name, int Size, float LineHeight, float Ascent, int Width, int Height, Color32[] Pixels,
+        (int codepoint, Glyph glyph)[] Glyphs);
+
+    static readonly ConcurrentDictionary<(string path, int size), (int[] codepoints, Task<Picture> picture)> prepared = new();
+
+    /// <summary>
+    /// Starts rasterizing a font on a worker (while the window opens, say); the <see cref="Load"/> with the same
+    /// file, size and codepoints takes the result, waiting for it if need be.
+    /// </summary>
+    public static void Prepare(string path, int size, IReadOnlyList<int> codepoints)
+    {
+        var cps = Codepoints(codepoints);
+        prepared.TryAdd((path, size), (cps, Task.Run(() => Rasterize(path, size, cps))));
+    }
+
     /// <summary>Loads the given codepoints of a font file at a pixel size; missing codepoints are left out.</summary>
     public static Font Load(string path, int size, IReadOnlyList<int> codepoints)
+    {
+        if (size <= 0) throw new ArgumentOutOfRangeException(nameof(size), "font size must be positive");
+        var cps = Codepoints(codepoints);
+        Picture picture;
+        if (prepared.TryRemove((path, size), out var early) && early.codepoints.AsSpan().SequenceEqual(cps))
+            picture = early.picture.GetAwaiter().GetResult();
+        else
+            picture = Rasterize(path, size, cps);
+
+        var tex = new Texture2D(picture.Width, picture.Height) { name = picture.Name + " atlas", filterMode = FilterMode.Bilinear };
+        tex.SetPixels32(picture.Pixels);
+        tex.Apply();
+        var font = new Font(picture.Name, picture.Size, picture.LineHeight, picture.Ascent, tex);
+        foreach (var (cp, glyph) in picture.Glyphs) font.AddGlyph(cp, glyph);
+        return font;
+    }
+
+    /// <summary>Unique codepoints in order, space always present so text can be laid out.</summary>
+    static int[] Codepoints(IReadOnlyList<int> codepoints)
+    {
+        var set = new HashSet<int>(codepoints) { ' ' };
+        var cps = new int[set.Count];
+        set.CopyTo(cps);
+        Array.Sort(cps);
+        return cps;
+    }
+
+    /// <summary>Rasterizes with raylib's CPU-only font functions; touches no window or GL state.</summary>
+    static Picture Rasterize(string path, int size, int[] cps)
     {
         if (size <= 0) throw new ArgumentOutOfRangeException(nameof(size), "font size must be positive");
         byte[] file = File.ReadAllBytes(path);
         var (ascent, descent, lineGap) = ReadVerticalMetrics(file);
         float scale = size / (float)(ascent - descent); // the pixel-height scale stb_truetype uses
-
-        // Unique codepoints, space always present so text can be laid out.
-        var set = new HashSet<int>(codepoints) { ' ' };
-        var cps = new int[set.Count];
-        set.CopyTo(cps);
-        Array.Sort(cps);
 
         GlyphInfo* glyphs;
         fixed (byte* data = file)
@@ -40,16 +80,16 @@ public static unsafe class RaylibFonts
         {
             atlas = RL.GenImageFontAtlas(glyphs, &recs, cps.Length, size, Padding, 1);
             if (atlas.Data == null || recs == null) throw new InvalidDataException($"could not build a glyph atlas for '{path}'");
-            var tex = AtlasTexture(atlas, Path.GetFileNameWithoutExtension(path));
+            var px = AtlasPixels(atlas);
             float w = atlas.Width, h = atlas.Height;
-            var font = new Font(Path.GetFileNameWithoutExtension(path), size, (ascent - descent + lineGap) * scale, ascent * scale, tex);
+            var list = new List<(int, Glyph)>(cps.Length);
             for (int i = 0; i < cps.Length; i++)
             {
                 var gi = glyphs[i];
                 var r = recs[i];
                 // A codepoint the font lacks comes back with no picture and no advance.
                 if (gi.AdvanceX <= 0 && (gi.Image.Width <= 0 || gi.Image.Height <= 0)) continue;
-                font.AddGlyph(gi.Value, new Glyph
+                list.Add((gi.Value, new Glyph
                 {
                     // The atlas is stored bottom row first, so a rectangle from the top moves down.
                     uv = new Rect(r.X / w, (h - r.Y - r.Height) / h, r.Width / w, r.Height / h),
@@ -57,9 +97,10 @@ public static unsafe class RaylibFonts
                     // raylib's offset is from the line top down; ours from the baseline up to the glyph's bottom.
                     offset = new Vector2(gi.OffsetX, (int)(ascent * scale) - gi.OffsetY - r.Height),
                     advance = gi.AdvanceX,
-                });
+                }));
             }
-            return font;
+            return new Picture(Path.GetFileNameWithoutExtension(path), size, (ascent - descent + lineGap) * scale, ascent * scale,
+                atlas.Width, atlas.Height, px, list.ToArray());
         }
         finally
         {
@@ -69,10 +110,10 @@ public static unsafe class RaylibFonts
         }
     }
 
-    static Texture2D AtlasTexture(Image atlas, string name)
+    /// <summary>The atlas as white pixels with the coverage in alpha, bottom row first.</summary>
+    static Color32[] AtlasPixels(Image atlas)
     {
         int w = atlas.Width, h = atlas.Height;
-        var tex = new Texture2D(w, h) { name = name + " atlas", filterMode = FilterMode.Bilinear };
         var px = new Color32[w * h];
         byte* src = (byte*)atlas.Data;
         int bpp = atlas.Format switch
@@ -91,9 +132,7 @@ public static unsafe class RaylibFonts
                 px[y * w + x] = new Color32(255, 255, 255, a);
             }
         }
-        tex.SetPixels32(px);
-        tex.Apply();
-        return tex;
+        return px;
     }
 
     /// <summary>Ascender, descender and line gap in font units from the 'hhea' table (the first font of a collection).</summary>

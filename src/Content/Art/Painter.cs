@@ -162,23 +162,42 @@ public sealed class Painter
         }
     }
 
-    public Texture2D ToTexture(string name, FilterMode filter = FilterMode.Bilinear)
+    /// <summary>The painting as 8-bit pixels, bottom row first.</summary>
+    public Color32[] Pixels32()
     {
-        var t = new Texture2D(w, h) { name = name, filterMode = filter };
         var data = new Color32[w * h];
         for (int i = 0; i < data.Length; i++)
         {
             var v = px[i];
             data[i] = new Color(v.X, v.Y, v.Z, v.W).ToColor32();
         }
-        t.SetPixels32(data);
+        return data;
+    }
+
+    public Texture2D ToTexture(string name, FilterMode filter = FilterMode.Bilinear) => new Picture(this).ToTexture(name, filter);
+
+    public Sprite ToSprite(string name, float pixelsPerUnit = 100f, Vector4 border = default) => new Picture(this).ToSprite(name, pixelsPerUnit, border);
+}
+
+/// <summary>
+/// A finished painting in 8-bit pixels: plain data that any thread may make (a start-up worker, say); the
+/// textures and sprites of it are made on the main thread, each with a copy of the pixels.
+/// </summary>
+public sealed class Picture(Painter painting)
+{
+    readonly Color32[] pixels = painting.Pixels32();
+
+    public int Width { get; } = painting.Width;
+    public int Height { get; } = painting.Height;
+
+    public Texture2D ToTexture(string name, FilterMode filter = FilterMode.Bilinear)
+    {
+        var t = new Texture2D(Width, Height) { name = name, filterMode = filter };
+        t.SetPixels32(pixels);
         t.Apply();
         return t;
     }
 
-    public Sprite ToSprite(string name, float pixelsPerUnit = 100f, Vector4 border = default)
-    {
-        var t = ToTexture(name);
-        return Sprite.Create(t, new Rect(0, 0, w, h), new Vector2(0.5f, 0.5f), pixelsPerUnit, border);
-    }
+    public Sprite ToSprite(string name, float pixelsPerUnit = 100f, Vector4 border = default) =>
+        Sprite.Create(ToTexture(name), new Rect(0, 0, Width, Height), new Vector2(0.5f, 0.5f), pixelsPerUnit, border);
 }

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Numerics;
 using Ember;
 using Lumentrack.Content.Art;
@@ -21,27 +22,53 @@ public static class DriveArt
     static readonly Color Cream = Color.FromHex("#FFF4D6");
     static readonly Color Ghost = Color.FromHex("#D9FFF3");
 
-    // ---- painted once a run: every entry of a scene shares them ----
+    // ---- painted once a process (on a start-up worker, usually); each entry of a scene makes its sprites from them ----
 
     const string ResourcePrefix = "Drive/Sprite/";
 
-    static Sprite Cached(string name, Func<Sprite> paint)
+    static readonly ConcurrentDictionary<string, Lazy<Picture>> painted = new();
+
+    static Picture Painted(string name, Func<Painter> paint) => painted.GetOrAdd(name, _ => new Lazy<Picture>(() => new Picture(paint()))).Value;
+
+    static Sprite Cached(string name, Func<Painter> paint, string? spriteName = null)
     {
         var path = ResourcePrefix + name;
-        if (!Resources.Exists(path)) Resources.Register(path, paint);
+        if (!Resources.Exists(path)) Resources.Register(path, () => Painted(name, paint).ToSprite(spriteName ?? name));
         return Resources.Load<Sprite>(path)!;
     }
+
+    /// <summary>Every picture's painting, for the start-up's workers: the pixels only, no engine objects.</summary>
+    public static IEnumerable<Action> PaintJobs()
+    {
+        yield return () => Painted("LeverPlate", PaintLeverPlate);
+        yield return () => Painted("LeverKnob", PaintLeverKnob);
+        yield return () => Painted("Horn", PaintHorn);
+        foreach (int mode in new[] { 0, 1 })
+            foreach (bool pressed in new[] { false, true })
+                yield return () => Painted(CameraLookName(mode, pressed), () => PaintCameraLook(mode, pressed));
+        yield return () => Painted(MarkName(false), () => PaintMark(false));
+        yield return () => Painted(MarkName(true), () => PaintMark(true));
+        yield return () => Painted("Play", PaintPlay);
+        yield return () => Painted("Parents", PaintParents);
+        yield return () => Painted("TitleSign", PaintTitleSign);
+        yield return () => Painted("Veil", PaintVeil);
+        yield return () => Painted("BackArrow", PaintBackArrow);
+        yield return () => Painted("ResultCard", PaintResultCard);
+        yield return () => Painted("ResultClose", PaintResultClose);
+    }
+
+    static string CameraLookName(int mode, bool pressed) => $"CameraLook{mode}{(pressed ? "Pressed" : "")}";
+    static string MarkName(bool staging) => staging ? "MarkStaging" : "MarkStation";
 
     public static Sprite LeverPlate() => Cached("LeverPlate", PaintLeverPlate);
     public static Sprite LeverKnob() => Cached("LeverKnob", PaintLeverKnob);
     public static Sprite Horn() => Cached("Horn", PaintHorn);
-    public static Sprite CameraLook(int mode, bool pressed) =>
-        Cached($"CameraLook{mode}{(pressed ? "Pressed" : "")}", () => PaintCameraLook(mode, pressed));
-    public static Sprite Mark(bool staging) => Cached(staging ? "MarkStaging" : "MarkStation", () => PaintMark(staging));
+    public static Sprite CameraLook(int mode, bool pressed) => Cached(CameraLookName(mode, pressed), () => PaintCameraLook(mode, pressed));
+    public static Sprite Mark(bool staging) => Cached(MarkName(staging), () => PaintMark(staging));
     public static Sprite Play() => Cached("Play", PaintPlay);
     public static Sprite Parents() => Cached("Parents", PaintParents);
     public static Sprite TitleSign() => Cached("TitleSign", PaintTitleSign);
-    public static Sprite Veil() => Cached("Veil", PaintVeil);
+    public static Sprite Veil() => Cached("Veil", PaintVeil, "TitleVeil");
     public static Sprite BackArrow() => Cached("BackArrow", PaintBackArrow);
     public static Sprite ResultCard() => Cached("ResultCard", PaintResultCard);
     public static Sprite ResultClose() => Cached("ResultClose", PaintResultClose);
@@ -60,7 +87,7 @@ public static class DriveArt
     /// The lever's plate: a wooden half-moon with the knob's track on it, red with a back arrow at the left
     /// end (reverse), blue in the middle (stand), green with forward arrows to the right (go).
     /// </summary>
-    static Sprite PaintLeverPlate()
+    static Painter PaintLeverPlate()
     {
         var p = new Painter(LeverWidth, LeverHeight);
         var c = LeverPivot;
@@ -89,7 +116,7 @@ public static class DriveArt
         p.Circle(c, 24, BrassDark);
         p.Circle(c, 18, Brass);
         p.Circle(c + new Vector2(-5, 5), 6, Cream.WithAlpha(0.8f));
-        return p.ToSprite("LeverPlate");
+        return p;
     }
 
     static void Band(Painter p, float from, float to, Color color)
@@ -111,7 +138,7 @@ public static class DriveArt
     }
 
     /// <summary>The knob: a glowing lantern ball with a handle ring.</summary>
-    static Sprite PaintLeverKnob()
+    static Painter PaintLeverKnob()
     {
         const int s = 110;
         var p = new Painter(s, s);
@@ -122,13 +149,13 @@ public static class DriveArt
         p.Circle(c + new Vector2(0, 3), 24, Brass);
         p.Circle(c + new Vector2(0, 6), 13, Cream);
         p.Ring(c, 36, 4, Ink.WithAlpha(0.6f));
-        return p.ToSprite("LeverKnob");
+        return p;
     }
 
     // ---- horn ----
 
     /// <summary>The horn button: a brass trumpet blowing sound rings.</summary>
-    static Sprite PaintHorn()
+    static Painter PaintHorn()
     {
         const int s = 200;
         var p = new Painter(s, s);
@@ -151,7 +178,7 @@ public static class DriveArt
                 float arc = MathF.Abs(MathF.Atan2(q.Y - 100, q.X - 140)) - 0.6f;
                 return MathF.Max(MathF.Abs(r) - 3.5f, arc * 40f);
             }, Cream.WithAlpha(0.9f - i * 0.2f), new Rect(140, 40, 60, 120));
-        return p.ToSprite("Horn");
+        return p;
     }
 
     // ---- camera button ----
@@ -160,7 +187,7 @@ public static class DriveArt
     /// The camera button's look for a view (0 outside, 1 inside), normal or pressed. Outside: the little
     /// train seen from behind and above. Inside: the driver's window with the rails running ahead.
     /// </summary>
-    static Sprite PaintCameraLook(int mode, bool pressed)
+    static Painter PaintCameraLook(int mode, bool pressed)
     {
         const int s = 170;
         var p = new Painter(s, s);
@@ -198,7 +225,7 @@ public static class DriveArt
         p.Circle(new Vector2(138, 138), 24, Dim(Cream));
         p.Ellipse(new Vector2(138, 138), new Vector2(16, 10), Dim(Color.White));
         p.Circle(new Vector2(138, 138), 7, Dim(Ink));
-        return p.ToSprite($"CameraLook{mode}{(pressed ? "Pressed" : "")}");
+        return p;
     }
 
     // ---- station mark ----
@@ -207,7 +234,7 @@ public static class DriveArt
     /// The mark at a station: a picture frame with a ghost in it (the gallery). At the staging place:
     /// a train with round swap arrows (another train). Both are tabs that lean out from the right edge.
     /// </summary>
-    static Sprite PaintMark(bool staging)
+    static Painter PaintMark(bool staging)
     {
         const int w = 230, h = 210;
         var p = new Painter(w, h);
@@ -255,13 +282,13 @@ public static class DriveArt
                 p.Polygon(new[] { tip + dir * 16, tip + nrm * 12, tip - nrm * 12 }, Go);
             }
         }
-        return p.ToSprite(staging ? "MarkStaging" : "MarkStation");
+        return p;
     }
 
     // ---- title ----
 
     /// <summary>The play button: a big glowing lantern-orange disc with a white triangle.</summary>
-    static Sprite PaintPlay()
+    static Painter PaintPlay()
     {
         const int s = 260;
         var p = new Painter(s, s);
@@ -272,11 +299,11 @@ public static class DriveArt
         p.Circle(c + new Vector2(0, 6), 84, Ui.LanternGold);
         p.Polygon(new[] { c + new Vector2(-30, -48), c + new Vector2(-30, 48), c + new Vector2(52, 0) }, Color.White);
         p.Ellipse(c + new Vector2(-36, 52), new Vector2(26, 12), Cream.WithAlpha(0.55f));
-        return p.ToSprite("Play");
+        return p;
     }
 
     /// <summary>The parents' button: a grown-up and a child under a roof, with a small lock; quiet colours.</summary>
-    static Sprite PaintParents()
+    static Painter PaintParents()
     {
         const int s = 128;
         var p = new Painter(s, s);
@@ -291,11 +318,11 @@ public static class DriveArt
         p.RoundRect(new Rect(70, 32, 16, 26), 6, fg);
         p.Ring(new Vector2(98, 42), 8, 4, Color.FromHex("#FFC857"));
         p.RoundRect(new Rect(88, 20, 20, 18), 4, Color.FromHex("#FFC857"));
-        return p.ToSprite("Parents");
+        return p;
     }
 
     /// <summary>The title's name plate: a wooden sign with a lantern at each end and a ghost peeking over it.</summary>
-    static Sprite PaintTitleSign()
+    static Painter PaintTitleSign()
     {
         const int w = 760, h = 300;
         var p = new Painter(w, h);
@@ -321,11 +348,11 @@ public static class DriveArt
             p.Ellipse(l + new Vector2(0, 4), new Vector2(16, 22), Ui.LanternGold);
             p.RoundRect(new Rect(l.X - 12, l.Y + 28, 24, 8), 3, Ink);
         }
-        return p.ToSprite("TitleSign");
+        return p;
     }
 
     /// <summary>A soft night veil over the standing train: darker at the top where the name stands.</summary>
-    static Sprite PaintVeil()
+    static Painter PaintVeil()
     {
         const int w = 64, h = 128;
         var p = new Painter(w, h);
@@ -335,13 +362,13 @@ public static class DriveArt
             var col = Ui.DeepBlue.WithAlpha(Mathx.Lerp(0.15f, 0.7f, t * t));
             for (int x = 0; x < w; x++) p.Blend(x, y, col, 1f);
         }
-        return p.ToSprite("TitleVeil");
+        return p;
     }
 
     // ---- stand-in scenes ----
 
     /// <summary>The back button of the small scenes: a big round arrow pointing left.</summary>
-    static Sprite PaintBackArrow()
+    static Painter PaintBackArrow()
     {
         const int s = 150;
         var p = new Painter(s, s);
@@ -351,7 +378,7 @@ public static class DriveArt
         p.Circle(c, 54, Color.FromHex("#2E8A74"));
         p.Polygon(new[] { c + new Vector2(-34, 0), c + new Vector2(2, 32), c + new Vector2(2, -32) }, Color.White);
         p.RoundRect(new Rect(c.X - 2, c.Y - 12, 38, 24), 8, Color.White);
-        return p.ToSprite("BackArrow");
+        return p;
     }
 
     // ---- the catch result ----
@@ -362,7 +389,7 @@ public static class DriveArt
     /// The catch result's card: a night-blue frame with a golden edge, a pool of light where the new ghost
     /// stands, a sprinkle of stars and a ribbon of three stars over it ("you found one!").
     /// </summary>
-    static Sprite PaintResultCard()
+    static Painter PaintResultCard()
     {
         const int w = ResultCardWidth, h = ResultCardHeight;
         var p = new Painter(w, h);
@@ -395,11 +422,11 @@ public static class DriveArt
             Star(p, c, k == 0 ? 33 : 24, Brass);
             p.Glow(c + new Vector2(-6, 6), 10, Cream, 0.8f);
         }
-        return p.ToSprite("ResultCard");
+        return p;
     }
 
     /// <summary>The close button: a big round green button with a white tick.</summary>
-    static Sprite PaintResultClose()
+    static Painter PaintResultClose()
     {
         const int s = 200;
         var p = new Painter(s, s);
@@ -411,7 +438,7 @@ public static class DriveArt
         p.Glow(c + new Vector2(-26, 30), 30, Cream, 0.5f);
         p.Line(c + new Vector2(-36, 4), c + new Vector2(-8, -26), 20, Color.White);
         p.Line(c + new Vector2(-8, -26), c + new Vector2(40, 30), 20, Color.White);
-        return p.ToSprite("ResultClose");
+        return p;
     }
 
     static void Star(Painter p, Vector2 c, float r, Color colour)

@@ -16,6 +16,9 @@ public static class SplashScene
 
     public static void Build(Scene scene)
     {
+        // The drive's sounds, pictures and vertices are made on workers while the logos play.
+        Drive.DrivePrebuild.Start();
+
         var camGo = new GameObject("SplashCamera");
         var cam = camGo.AddComponent<Camera>();
         cam.clearFlags = CameraClearFlags.SolidColor;
@@ -49,6 +52,24 @@ public static class SplashScene
         splash.skip = skip;
         splash.fade = fade;
         button.onClick.AddListener(splash.OnSkip);
+        splash.gameObject.AddComponent<EarlyCore>().splash = splash;
+    }
+
+    /// <summary>
+    /// Brings the framework's root up between the first two logos, or at once on a skip, rather than when the logos
+    /// end: its start-up work and its readiness wait pass under the blank pause or the skip's cover, not after them.
+    /// </summary>
+    sealed class EarlyCore : Behaviour
+    {
+        public Splash splash = null!;
+        int frames;
+
+        protected override void Update()
+        {
+            if (++frames < 2 || (splash.index < 1 && splash.Enabled)) return;
+            _ = Core.isReady;
+            enabled = false;
+        }
     }
 
     /// <summary>The game's name under a glowing lantern; fades and grows in, then fades out.</summary>
@@ -104,6 +125,14 @@ public static class SplashScene
         });
     }
 
+    /// <summary>The logos' painting, for the start-up's workers while the window opens: the pixels only.</summary>
+    public static IEnumerable<Action> PaintJobs()
+    {
+        yield return () => _ = SkyPainting.Value;
+        yield return () => _ = LanternPainting.Value;
+        yield return () => _ = TrainPicturePainting.Value;
+    }
+
     static AnimationCurve Keys(params (float t, float v)[] keys)
     {
         var k = new Keyframe[keys.Length];
@@ -112,17 +141,25 @@ public static class SplashScene
         return new AnimationCurve(k);
     }
 
-    static Sprite Sky()
+    static Sprite Sky() => SkyPainting.Value.ToSprite("SplashSky");
+
+    static readonly Lazy<Picture> SkyPainting = new(() => new Picture(PaintSky()));
+
+    static Painter PaintSky()
     {
         var p = new Painter(256, 192);
         p.VerticalGradient(Ui.DeepBlue, Color.FromHex("#1B2A6B"));
         p.Stars(70, seed: 7, new Color(1f, 0.97f, 0.85f), minY: 60);
         p.Glow(new Vector2(205, 160), 40, new Color(1f, 0.95f, 0.75f), 0.35f);
         p.Circle(new Vector2(205, 160), 14, Color.FromHex("#FFF4C9"));
-        return p.ToSprite("SplashSky");
+        return p;
     }
 
-    static Sprite Lantern()
+    static Sprite Lantern() => LanternPainting.Value.ToSprite("Lantern");
+
+    static readonly Lazy<Picture> LanternPainting = new(() => new Picture(PaintLantern()));
+
+    static Painter PaintLantern()
     {
         const int s = 200;
         var p = new Painter(s, s);
@@ -134,10 +171,14 @@ public static class SplashScene
         p.Ellipse(c + new Vector2(0, 10), new Vector2(18, 24), Color.FromHex("#FFF3C4"));
         for (int i = -1; i <= 1; i++) p.Line(c + new Vector2(-48, i * 18), c + new Vector2(48, i * 18), 2.5f, Color.FromHex("#C4572B").WithAlpha(0.6f));
         p.RoundRect(new Rect(c.X - 22, c.Y - 66, 44, 12), 5, Color.FromHex("#3B2A1A"));
-        return p.ToSprite("Lantern");
+        return p;
     }
 
-    static Sprite TrainPicture()
+    static Sprite TrainPicture() => TrainPicturePainting.Value.ToSprite("SplashTrain");
+
+    static readonly Lazy<Picture> TrainPicturePainting = new(() => new Picture(PaintTrainPicture()));
+
+    static Painter PaintTrainPicture()
     {
         const int w = 560, h = 220;
         var p = new Painter(w, h);
@@ -177,6 +218,6 @@ public static class SplashScene
         // puffs of smoke
         p.Circle(new Vector2(ex + 130, 200), 14, new Color(0.85f, 0.9f, 1f, 0.55f));
         p.Circle(new Vector2(ex + 104, 210), 10, new Color(0.85f, 0.9f, 1f, 0.4f));
-        return p.ToSprite("SplashTrain");
+        return p;
     }
 }

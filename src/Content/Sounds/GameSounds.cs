@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Ember;
 using Lumentrack.Content.Sound;
 
@@ -36,28 +37,23 @@ public static class GameSounds
     /// <summary>Whether a sound is meant to play looping (its end runs on into its start).</summary>
     public static bool IsLoop(string name) => name is Bgm1 or Bgm2 or SeWarnig or SeRun1 or SeRun2;
 
-    static readonly Dictionary<string, float[]> cache = new();
-    static readonly object gate = new();
+    // Each sound is made once, by whichever thread asks first (the start-up's workers, usually); a thread
+    // that asks meanwhile waits for that one result, and different sounds are made side by side.
+    static readonly ConcurrentDictionary<string, Lazy<float[]>> cache = new();
 
     /// <summary>A copy of a sound's samples (mono, 44.1 kHz), synthesized on first use.</summary>
-    public static float[] Samples(string name)
-    {
-        float[] s;
-        lock (gate)
-        {
-            if (!cache.TryGetValue(name, out s!))
-            {
-                s = Make(name);
-                cache[name] = s;
-            }
-        }
-        return (float[])s.Clone();
-    }
+    public static float[] Samples(string name) => (float[])Made(name).Clone();
+
+    /// <summary>Synthesizes a sound now unless it is made already (a worker's job during start-up).</summary>
+    public static void Prepare(string name) => Made(name);
+
+    static float[] Made(string name) => cache.GetOrAdd(name, n => new Lazy<float[]>(() => Make(n))).Value;
 
     /// <summary>A new mono clip of a sound, named as the sound.</summary>
     public static AudioClip Clip(string name)
     {
-        var s = Samples(name);
+        // The clip takes a copy of its own, so the made samples are handed over as they are.
+        var s = Made(name);
         return AudioClip.Create(name, s.Length, 1, Rate, s);
     }
 

@@ -85,7 +85,17 @@ public static class DriveTables
     /// A speech balloon of the train select: a note of music in the train's colour ("let's ride"),
     /// or for the second one a sparkling star ("new").
     /// </summary>
-    static Sprite Balloon(int train, bool second)
+    static Sprite Balloon(int train, bool second) =>
+        BalloonPaintings[train * 2 + (second ? 1 : 0)].Value.ToSprite($"Balloon_{train + 1:00}_{(second ? 1 : 0)}");
+
+    /// <summary>Each balloon painted once a process, by whichever thread asks first (a start-up worker, usually).</summary>
+    static readonly Lazy<Picture>[] BalloonPaintings =
+        Enumerable.Range(0, TrainModels.Count * 2).Select(k => new Lazy<Picture>(() => new Picture(PaintBalloon(k / 2, k % 2 == 1)))).ToArray();
+
+    /// <summary>The balloons' painting, for the start-up's workers: the pixels only.</summary>
+    public static IEnumerable<Action> PaintJobs() => BalloonPaintings.Select(l => (Action)(() => _ = l.Value));
+
+    static Painter PaintBalloon(int train, bool second)
     {
         const int w = 256, h = 192;
         var p = new Painter(w, h, new Color(1, 1, 1, 0));
@@ -117,6 +127,6 @@ public static class DriveTables
             p.Glow(mid + new Vector2(62, 30), 14f, new Color(1f, 0.9f, 0.5f), 1f);
             p.Glow(mid + new Vector2(-60, -26), 10f, c, 1f);
         }
-        return p.ToSprite($"Balloon_{train + 1:00}_{(second ? 1 : 0)}");
+        return p;
     }
 }

@@ -11,7 +11,7 @@ public sealed partial class TrainModels
     static readonly Color DragonBelly = new(0.95f, 0.85f, 0.72f);
     static readonly Color DragonTeal = new(0.3f, 0.8f, 0.75f);
 
-    static Mesh DragonHead()
+    static Piece DragonHead()
     {
         var p = new Parts();
         p.Chassis(-38f, 22f, SteamDark);
@@ -42,10 +42,10 @@ public sealed partial class TrainModels
         p.TubeX(8f, 10f, 12f, 7.2f, Gold);
         p.Sphere(new Vector3(12f, 6f, 0), 1.6f, new Color(1f, 0.9f, 0.5f), null, p.Bright);
         p.Coupler(-38f, -1f);
-        return p.ToMesh("Train_m_03 Engine");
+        return p.ToPiece("Train_m_03 Engine");
     }
 
-    static Mesh DragonCar(bool last)
+    static Piece DragonCar(bool last)
     {
         var p = new Parts();
         p.CarChassis();
@@ -79,6 +79,6 @@ public sealed partial class TrainModels
             p.Sphere(new Vector3(-39.5f, 20f, 0), 2.2f, new Color(0.75f, 1f, 0.95f), null, p.Bright);
         }
         p.Couplers(last);
-        return p.ToMesh(CarName(3, last));
+        return p.ToPiece(CarName(3, last));
     }
 }

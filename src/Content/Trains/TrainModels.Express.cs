@@ -11,7 +11,7 @@ public sealed partial class TrainModels
     static readonly Color ExpressBlue = new(0.25f, 0.45f, 0.9f);
     static readonly Color CoolGlass = new(0.65f, 0.9f, 1f);
 
-    static Mesh ExpressEngine()
+    static Piece ExpressEngine()
     {
         var p = new Parts();
         p.Chassis(-38f, 22f, SteamDark);
@@ -41,10 +41,10 @@ public sealed partial class TrainModels
             m => m.AddExtrusion(new[] { new Vector2(-8f, 0), new Vector2(6f, 0), new Vector2(-6f, 4f) }, 1.2f));
         p.Face(26.2f, 13f, 3.6f, 1.5f, new Color(1f, 0.6f, 0.7f));
         p.Coupler(-38f, -1f);
-        return p.ToMesh("Train_m_04 Engine");
+        return p.ToPiece("Train_m_04 Engine");
     }
 
-    static Mesh ExpressCar(bool last)
+    static Piece ExpressCar(bool last)
     {
         var p = new Parts();
         p.CarChassis();
@@ -65,6 +65,6 @@ public sealed partial class TrainModels
         if (p.Couplers(last))
             p.Add(new Vector3(-23f, 12f, 0), ExpressBlue,
                 m => m.AddExtrusion(new[] { new Vector2(-4f, 0), new Vector2(4f, 0), new Vector2(-3f, 6f) }, 1.2f));
-        return p.ToMesh(CarName(4, last));
+        return p.ToPiece(CarName(4, last));
     }
 }

@@ -7,20 +7,27 @@ namespace Lumentrack.Content.Trains;
 // What every train is built from: the solid and bright parts of a vehicle, the wheels and the headlight.
 public sealed partial class TrainModels
 {
+    /// <summary>A finished mesh's vertices and name: plain data that any thread may make; the mesh is made on the main one.</summary>
+    internal sealed record Piece(string Name, MeshBuilder Builder)
+    {
+        public Mesh ToMesh() => Builder.ToMesh(Name);
+    }
+
     /// <summary>Collects a vehicle's solid parts (light baked in) and its bright parts (lamps, lit windows).</summary>
     sealed class Parts
     {
         public readonly MeshBuilder Solid = new();
         public readonly MeshBuilder Bright = new();
 
-        public Mesh ToMesh(string name)
+        /// <summary>The solid parts with the light baked in and the bright parts, as one piece.</summary>
+        public Piece ToPiece(string name)
         {
             var solid = Solid.ToMesh(name);
             Shapes.BakeLight(solid, BakeToward, BakeAmbient, BakeLight);
             var all = new MeshBuilder();
             all.Append(solid);
             all.Append(Bright.ToMesh());
-            return all.ToMesh(name);
+            return new Piece(name, all);
         }
 
         public void Box(Vector3 center, Vector3 size, Color c) => Shapes.Box(Solid, center, size, c);
@@ -113,7 +120,7 @@ public sealed partial class TrainModels
 
     static string CarName(int train, bool last) => $"Train_m_{train:00} {(last ? Carriage2Name : Carriage1Name)}";
 
-    static Mesh Wheel(int index)
+    static Piece Wheel(int index)
     {
         var rim = index switch
         {
@@ -143,16 +150,16 @@ public sealed partial class TrainModels
             Shapes.With(p.Solid, new Vector3(0, 0, outer + MathF.Sign(z) * 0.5f), axis, Vector3.One, hub, m => m.AddCylinder(1.2f, 0.6f, 10));
         }
         Shapes.With(p.Solid, Vector3.Zero, axis, Vector3.One, tyre, m => m.AddCylinder(0.8f, 12f, 6, caps: false));
-        return p.ToMesh("Wheel");
+        return p.ToPiece("Wheel");
     }
 
     /// <summary>The lamp's glow, and a pool of its light on the track ahead, between the sleepers and the rail tops.</summary>
-    static Mesh HeadLightMesh(float lampHeight)
+    static Piece HeadLightMesh(float lampHeight)
     {
         var b = new MeshBuilder();
         Shapes.CrossedQuads(b, Vector3.Zero, 16f, new Color(1f, 0.9f, 0.6f, 0.9f), flat: false);
         b.Color = new Color(1f, 0.85f, 0.55f, 0.5f).ToColor32();
         b.AddFace(new Vector3(36f, -7.3f - lampHeight, 0f), new Vector3(28f, 0, 0), new Vector3(0, 0, 13f));
-        return b.ToMesh("HeadLight");
+        return new Piece("HeadLight", b);
     }
 }

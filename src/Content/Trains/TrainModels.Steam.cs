@@ -13,7 +13,7 @@ public sealed partial class TrainModels
     static readonly Color Cream = new(0.97f, 0.92f, 0.8f);
     static readonly Color WarmGlass = new(1f, 0.82f, 0.45f);
 
-    static Mesh SteamEngine()
+    static Piece SteamEngine()
     {
         var p = new Parts();
         p.Chassis(-38f, 24f, SteamDark);
@@ -44,10 +44,10 @@ public sealed partial class TrainModels
         p.Window(new Vector3(-12.98f, 20f, 5f), 5f, 5f, 0, WarmGlass);
         p.Window(new Vector3(-12.98f, 20f, -5f), 5f, 5f, 0, WarmGlass);
         p.Coupler(-38f, -1f);
-        return p.ToMesh("Train_m_01 Engine");
+        return p.ToPiece("Train_m_01 Engine");
     }
 
-    static Mesh SteamCoach(bool last)
+    static Piece SteamCoach(bool last)
     {
         var p = new Parts();
         p.CarChassis();
@@ -63,6 +63,6 @@ public sealed partial class TrainModels
                 p.Lamp(new Vector3(x, 19.5f, z), new Vector3(2.2f, 2.4f, 2.2f), WarmGlass);
             }
         if (p.Couplers(last)) p.Box(new Vector3(-26.5f, 5f, 0), new Vector3(1f, 3f, 12f), Gold);
-        return p.ToMesh(CarName(1, last));
+        return p.ToPiece(CarName(1, last));
     }
 }

@@ -11,7 +11,7 @@ public sealed partial class TrainModels
     static readonly Color TramCream = new(0.98f, 0.93f, 0.78f);
     static readonly Color[] Paper = { new(1f, 0.42f, 0.35f), new(1f, 0.72f, 0.35f), new(1f, 0.55f, 0.7f), new(1f, 0.88f, 0.5f) };
 
-    static Mesh TramEngine()
+    static Piece TramEngine()
     {
         var p = new Parts();
         p.Chassis(-36f, 24f, SteamDark);
@@ -53,10 +53,10 @@ public sealed partial class TrainModels
         p.Add(new Vector3(18f, 22.6f, 0), Gold, m => m.AddFrustum(1.8f, 0.6f, 2.6f, 12));
         p.Sphere(new Vector3(18f, 24.2f, 0), 0.7f, Gold);
         p.Coupler(-36f, -1f);
-        return p.ToMesh("Train_m_02 Engine");
+        return p.ToPiece("Train_m_02 Engine");
     }
 
-    static Mesh TramCar(bool last)
+    static Piece TramCar(bool last)
     {
         var p = new Parts();
         p.CarChassis();
@@ -88,6 +88,6 @@ public sealed partial class TrainModels
         foreach (float z in new[] { 8.8f, -8.8f })
             p.Box(new Vector3(0, 21.5f, z), new Vector3(42f, 0.4f, 0.4f), SteamDark);
         if (p.Couplers(last)) p.Sphere(new Vector3(-26.5f, 13f, 0), 2f, Paper[0], new Vector3(0.6f, 1.3f, 1f), p.Bright);
-        return p.ToMesh(CarName(2, last));
+        return p.ToPiece(CarName(2, last));
     }
 }

@@ -88,19 +88,41 @@ public sealed partial class TrainModels
 
     public IReadOnlyList<Prefab> All => prefabs;
 
+    // ---- each train's vertices, made once a process by whichever thread asks first (a start-up worker, usually) ----
+
+    static readonly Lazy<Piece[]>[] pieces = Enumerable.Range(0, Count).Select(i => new Lazy<Piece[]>(() => MakePieces(i))).ToArray();
+
+    /// <summary>The engine, the two carriages, the wheel and the headlight of a train.</summary>
+    internal static Piece[] MakePieces(int index)
+    {
+        var vehicles = index switch
+        {
+            0 => new[] { SteamEngine(), SteamCoach(false), SteamCoach(true) },
+            1 => new[] { TramEngine(), TramCar(false), TramCar(true) },
+            2 => new[] { DragonHead(), DragonCar(false), DragonCar(true) },
+            _ => new[] { ExpressEngine(), ExpressCar(false), ExpressCar(true) },
+        };
+        return [.. vehicles, Wheel(index), HeadLightMesh(HeadLightPosition(index).Y)];
+    }
+
+    /// <summary>Every train's vertices, one job a train, for the start-up's workers: no engine objects.</summary>
+    public static IEnumerable<Action> PrebuildJobs()
+    {
+        for (int i = 0; i < Count; i++)
+        {
+            int k = i;
+            yield return () => _ = pieces[k].Value;
+        }
+    }
+
     // ---- assembling a train from its (cached) meshes ----
 
     GameObject Build(int index)
     {
-        var parts = meshes[index] ??= index switch
-        {
-            0 => new Mesh?[] { SteamEngine(), SteamCoach(false), SteamCoach(true) },
-            1 => new Mesh?[] { TramEngine(), TramCar(false), TramCar(true) },
-            2 => new Mesh?[] { DragonHead(), DragonCar(false), DragonCar(true) },
-            _ => new Mesh?[] { ExpressEngine(), ExpressCar(false), ExpressCar(true) },
-        };
-        var wheel = wheels[index] ??= Wheel(index);
-        var headLight = headLights[index] ??= HeadLightMesh(HeadLightPosition(index).Y);
+        var made = pieces[index].Value;
+        var parts = meshes[index] ??= new Mesh?[] { made[0].ToMesh(), made[1].ToMesh(), made[2].ToMesh() };
+        var wheel = wheels[index] ??= made[3].ToMesh();
+        var headLight = headLights[index] ??= made[4].ToMesh();
 
         var root = new GameObject($"Train_m_{index + 1:00}");
         var engine = Vehicle(root.transform, EngineName);

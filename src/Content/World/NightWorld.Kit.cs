@@ -5,46 +5,106 @@ namespace Lumentrack.Content.World;
 
 public static partial class NightWorld
 {
+    /// <summary>Which of the world's materials a mesh draws with.</summary>
+    internal enum Look { Lit, Glow, Halo, Signs, Wisp, Sky, Stars, Moon }
+
     /// <summary>
-    /// The shared materials and the merged meshes being built. Static scenery goes into a few meshes
-    /// per material, split by region so the cameras can leave out what they do not see: the software
-    /// renderer pays per draw call, so the world stays within a few dozen.
+    /// The merged meshes being built, and the shared materials. Static scenery goes into a few meshes per
+    /// material, split by region so the cameras can leave out what they do not see: the software renderer pays
+    /// per draw call, so the world stays within a few dozen.
     /// </summary>
+    /// <remarks>
+    /// A kit without materials holds plain data only and may be filled on any thread: the scenery that needs no
+    /// node of its own is made so once a process (<see cref="Scenery"/>), nodes it asks for (colliders, triggers)
+    /// are kept as requests. A kit for a build starts from that one, copying a mesh only when the build adds to it,
+    /// and makes the requested nodes, the materials and the renderers on the main thread.
+    /// </remarks>
     internal sealed class Kit
     {
-        public readonly Material Lit = new(ShaderKind.Lit) { name = "WorldLit" };
-        public readonly Material Glow = new(ShaderKind.Unlit) { name = "WorldGlow" };
-        public readonly Material Halo;
-        public readonly Material Signs;
-        public readonly Material Wisp;
-        public readonly Material Sky = new(ShaderKind.Additive) { name = "Sky", renderQueue = 1000 };
-        public readonly Material Stars;
-        public readonly Material Moon;
+        public Look Lit => Look.Lit;
+        public Look Glow => Look.Glow;
+        public Look Halo => Look.Halo;
+        public Look Signs => Look.Signs;
+        public Look Wisp => Look.Wisp;
+        public Look Sky => Look.Sky;
+        public Look Stars => Look.Stars;
+        public Look Moon => Look.Moon;
 
-        readonly List<(string key, MeshBuilder builder, Material material, Transform? parent)> meshes = new();
+        sealed class Entry(string key, MeshBuilder builder, Look look, Transform? parent, bool shared)
+        {
+            public readonly string Key = key;
+            public MeshBuilder Builder = builder;
+            public readonly Look Look = look;
+            public readonly Transform? Parent = parent;
+            /// <summary>True while the builder is the prebuilt scenery's own, which no build may change.</summary>
+            public bool Shared = shared;
+        }
+
+        readonly List<Entry> meshes = new();
         readonly Dictionary<string, int> index = new();
+        readonly List<Action<Transform>> nodes = new();
+        readonly Material[]? materials;
 
         // Regions of the scenery: nine columns by four rows over the loop and its surroundings, small enough
         // that a camera looking along the track leaves most of them out; each costs one draw call when seen.
         const float MinX = -820f, ColumnWidth = 165f, MinZ = -20f, RowDepth = 280f;
         const int Columns = 9, Rows = 4;
 
-        public Kit()
+        /// <summary>A kit of plain data, for the scenery made on a worker.</summary>
+        public Kit() { }
+
+        /// <summary>A kit for one build, on the main thread: the prebuilt scenery's meshes and node requests, and new materials.</summary>
+        public Kit(Kit scenery)
         {
-            Halo = new Material(ShaderKind.Additive) { name = "WorldHalo", mainTexture = WorldArt.Glow() };
-            Signs = new Material(ShaderKind.Unlit) { name = "StationSigns", mainTexture = WorldArt.Signs() };
-            Wisp = new Material(ShaderKind.Additive) { name = "Wisp", mainTexture = WorldArt.Wisp() };
-            Stars = new Material(ShaderKind.Additive) { name = "Stars", mainTexture = WorldArt.Star(), renderQueue = 1001 };
-            Moon = new Material(ShaderKind.Additive) { name = "Moon", mainTexture = WorldArt.Moon(), renderQueue = 1002 };
+            foreach (var e in scenery.meshes)
+            {
+                index[e.Key] = meshes.Count;
+                meshes.Add(new Entry(e.Key, e.Builder, e.Look, e.Parent, shared: true));
+            }
+            nodes.AddRange(scenery.nodes);
+            // Made in the order they always were: the plain ones, then those with pictures.
+            materials = new Material[8];
+            materials[(int)Look.Lit] = new Material(ShaderKind.Lit) { name = "WorldLit" };
+            materials[(int)Look.Glow] = new Material(ShaderKind.Unlit) { name = "WorldGlow" };
+            materials[(int)Look.Sky] = new Material(ShaderKind.Additive) { name = "Sky", renderQueue = 1000 };
+            materials[(int)Look.Halo] = new Material(ShaderKind.Additive) { name = "WorldHalo", mainTexture = WorldArt.Glow() };
+            materials[(int)Look.Signs] = new Material(ShaderKind.Unlit) { name = "StationSigns", mainTexture = WorldArt.Signs() };
+            materials[(int)Look.Wisp] = new Material(ShaderKind.Additive) { name = "Wisp", mainTexture = WorldArt.Wisp() };
+            materials[(int)Look.Stars] = new Material(ShaderKind.Additive) { name = "Stars", mainTexture = WorldArt.Star(), renderQueue = 1001 };
+            materials[(int)Look.Moon] = new Material(ShaderKind.Additive) { name = "Moon", mainTexture = WorldArt.Moon(), renderQueue = 1002 };
         }
 
-        public MeshBuilder Get(string key, Material material, Transform? parent = null)
+        public Material MaterialOf(Look look) => (materials ?? throw new InvalidOperationException("a data-only kit has no materials"))[(int)look];
+
+        public MeshBuilder Get(string key, Look look, Transform? parent = null)
         {
-            if (index.TryGetValue(key, out int i)) return meshes[i].builder;
+            if (index.TryGetValue(key, out int i))
+            {
+                var e = meshes[i];
+                if (e.Shared)
+                {
+                    e.Builder = e.Builder.Clone();
+                    e.Shared = false;
+                }
+                return e.Builder;
+            }
             var b = new MeshBuilder();
             index[key] = meshes.Count;
-            meshes.Add((key, b, material, parent));
+            meshes.Add(new Entry(key, b, look, parent, shared: false));
             return b;
+        }
+
+        /// <summary>An invisible mesh collider directly under the root, made with the kit's nodes.</summary>
+        public void Collider(string name, int layer, MeshBuilder shape, string meshName) =>
+            nodes.Add(root => AddCollider(root, name, layer, shape.ToMesh(meshName)));
+
+        /// <summary>A trigger box directly under the root, made with the kit's nodes.</summary>
+        public void Trigger(string name, Vector3 center, Vector3 size) => nodes.Add(root => AddTrigger(root, name, center, size));
+
+        /// <summary>Makes the requested nodes under the root, in the order they were asked for.</summary>
+        public void MakeNodes(Transform root)
+        {
+            foreach (var make in nodes) make(root);
         }
 
         static int Region(Vector3 p)
@@ -68,14 +128,14 @@ public static partial class NightWorld
         {
             var scenery = new GameObject("Scenery");
             scenery.transform.SetParent(root, false);
-            foreach (var (key, builder, material, parent) in meshes)
+            foreach (var e in meshes)
             {
-                if (builder.TriangleCount == 0) continue;
-                var go = new GameObject(key);
-                go.transform.SetParent(parent ?? scenery.transform, false);
-                if (parent != null) go.layer = parent.gameObject.layer;
-                go.AddComponent<MeshFilter>().sharedMesh = builder.ToMesh(key);
-                go.AddComponent<MeshRenderer>().sharedMaterial = material;
+                if (e.Builder.TriangleCount == 0) continue;
+                var go = new GameObject(e.Key);
+                go.transform.SetParent(e.Parent ?? scenery.transform, false);
+                if (e.Parent != null) go.layer = e.Parent.gameObject.layer;
+                go.AddComponent<MeshFilter>().sharedMesh = e.Builder.ToMesh(e.Key);
+                go.AddComponent<MeshRenderer>().sharedMaterial = MaterialOf(e.Look);
             }
         }
     }

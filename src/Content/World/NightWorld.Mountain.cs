@@ -44,7 +44,7 @@ public static partial class NightWorld
     static bool InCorridor(float x, float z) =>
         (x > TunnelEastX + 0.01f || x < TunnelWestX - 0.01f) && MathF.Abs(z - TunnelZ) < CorridorHalf - 0.01f;
 
-    static void BuildMountain(Kit kit, Transform root)
+    static void BuildMountain(Kit kit)
     {
         var xs = GridLine(-240f, 310f, 17f, TunnelWestX, TunnelEastX);
         var zs = GridLine(180f, 890f, 17f, TunnelZ - CorridorHalf, TunnelZ + CorridorHalf);
@@ -93,10 +93,9 @@ public static partial class NightWorld
         Portal(shape, TunnelEastX, +1f);
         Portal(shape, TunnelWestX, -1f);
 
-        var mesh = shape.ToMesh("MountainShape");
-        AddCollider(root, MountainName, Layers.Mountain, mesh);
-        kit.Get("Mountain", kit.Lit).Append(mesh);
-        BuildTunnel(kit, root);
+        kit.Collider(MountainName, Layers.Mountain, shape, "MountainShape");
+        kit.Get("Mountain", kit.Lit).Append(shape);
+        BuildTunnel(kit);
     }
 
     static Color MountainColor(float x, float z, float height, float upness)
@@ -139,7 +138,7 @@ public static partial class NightWorld
         Shapes.Box(b, new Vector3(x + outward * 5.5f, ArchSide + ArchHalf + 2f, TunnelZ), new Vector3(3f, 8f, 7f), new Color(0.75f, 0.7f, 0.65f));
     }
 
-    static void BuildTunnel(Kit kit, Transform root)
+    static void BuildTunnel(Kit kit)
     {
         var b = kit.Get("Tunnel", kit.Lit);
         // The tube is part of the mountain for the outside camera, which stays inside it.
@@ -172,9 +171,8 @@ public static partial class NightWorld
                     new Vector3(xb, pb.Y, TunnelZ + pb.X), new Vector3(xb, pa.Y, TunnelZ + pa.X), facing);
             }
         }
-        var tubeMesh = tube.ToMesh("TunnelShape");
-        AddCollider(root, TunnelName, Layers.Mountain, tubeMesh);
-        b.Append(tubeMesh);
+        kit.Collider(TunnelName, Layers.Mountain, tube, "TunnelShape");
+        b.Append(tube);
         // Little lamps along the right-hand wall (north side: the train runs west here, so right is north).
         for (float x = TunnelWestX + 20f; x < TunnelEastX - 10f; x += 40f)
         {

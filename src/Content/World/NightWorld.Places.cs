@@ -249,7 +249,7 @@ public static partial class NightWorld
         {
             var go = Node(root, HitodamaPrefix + (i + 1).ToString("00"), WispPlaces[i], Quaternion.Identity);
             go.AddComponent<MeshFilter>().sharedMesh = mesh;
-            go.AddComponent<MeshRenderer>().sharedMaterial = kit.Wisp;
+            go.AddComponent<MeshRenderer>().sharedMaterial = kit.MaterialOf(kit.Wisp);
         }
     }
 }

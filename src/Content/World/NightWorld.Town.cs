@@ -326,8 +326,8 @@ public static partial class NightWorld
             var at = new Vector3(MathF.Cos(a) * (r + 4f), y1 - 1f, MathF.Sin(a) * (r + 4f));
             Shapes.With(body, at, Quaternion.Identity, Vector3.One, gold, m => m.AddCone(1.3f, 2.4f, 6));
         }
-        AddRenderer(node.transform, "Body", body.ToMesh("KansichiramiBody"), kit.Lit);
-        AddRenderer(node.transform, "Glow", glow.ToMesh("KansichiramiGlow"), kit.Glow);
+        AddRenderer(node.transform, "Body", body.ToMesh("KansichiramiBody"), kit.MaterialOf(kit.Lit));
+        AddRenderer(node.transform, "Glow", glow.ToMesh("KansichiramiGlow"), kit.MaterialOf(kit.Glow));
         var haloAt = c + new Vector3(0, (y0 + y1) * 0.5f, 0);
         Shapes.CrossedQuads(kit.HaloAt(haloAt), haloAt, 60f, new Color(1f, 0.62f, 0.35f, 0.45f));
     }

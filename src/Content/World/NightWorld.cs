@@ -74,19 +74,33 @@ public static partial class NightWorld
 
     internal static float Along(int piece, float offset) => Track.PieceStart(piece) + offset;
 
+    /// <summary>
+    /// The scenery that needs no node of its own (track, ground, mountain, town, forest) and the shapes of the
+    /// colliders: plain data, made once a process by whichever thread asks first (a start-up worker, usually).
+    /// </summary>
+    static readonly Lazy<Kit> Prebuilt = new(() =>
+    {
+        var kit = new Kit();
+        BuildColliders(kit);
+        BuildTrack(kit);
+        BuildGround(kit);
+        BuildMountain(kit);
+        BuildTown(kit);
+        BuildForest(kit);
+        return kit;
+    });
+
+    /// <summary>Makes the world's scenery data now unless it is made already (a start-up worker's job).</summary>
+    public static void Prepare() => _ = Prebuilt.Value;
+
     /// <summary>Builds the whole world into the active scene (or the scene being built) and returns its root.</summary>
     public static GameObject Build()
     {
         Layers.Define();
-        var kit = new Kit();
+        var kit = new Kit(Prebuilt.Value);
         var root = new GameObject(RootName);
 
-        BuildColliders(root.transform);
-        BuildTrack(kit);
-        BuildGround(kit);
-        BuildMountain(kit, root.transform);
-        BuildTown(kit);
-        BuildForest(kit);
+        kit.MakeNodes(root.transform);
         BuildStations(kit, root.transform);
         BuildFieldPoints(root.transform);
         BuildWisps(kit, root.transform);
@@ -113,7 +127,7 @@ public static partial class NightWorld
 
     // ---- floor, wall and cave triggers ----
 
-    static void BuildColliders(Transform root)
+    static void BuildColliders(Kit kit)
     {
         var track = Track;
         int n = (int)MathF.Ceiling(track.Length / 5f);
@@ -135,12 +149,12 @@ public static partial class NightWorld
             var up = new Vector3(0, 60, 0);
             Shapes.Quad(wall, w0 + down, w0 + up, w1 + up, w1 + down, -(l0 + l1));
         }
-        AddCollider(root, FloorName, Layers.Floor, floor.ToMesh("FloorShape"));
-        AddCollider(root, WallName, Layers.Wall, wall.ToMesh("WallShape"));
+        kit.Collider(FloorName, Layers.Floor, floor, "FloorShape");
+        kit.Collider(WallName, Layers.Wall, wall, "WallShape");
 
         // Forward travel on the north straight runs west: the east portal is the way in.
-        AddTrigger(root, CaveStartName, new Vector3(TunnelEastX - 4f, 20f, TunnelZ), new Vector3(10f, 44f, 40f));
-        AddTrigger(root, CaveEndName, new Vector3(TunnelWestX - 6f, 20f, TunnelZ), new Vector3(10f, 44f, 40f));
+        kit.Trigger(CaveStartName, new Vector3(TunnelEastX - 4f, 20f, TunnelZ), new Vector3(10f, 44f, 40f));
+        kit.Trigger(CaveEndName, new Vector3(TunnelWestX - 6f, 20f, TunnelZ), new Vector3(10f, 44f, 40f));
     }
 
     internal static GameObject AddCollider(Transform parent, string name, int layer, Mesh shape)

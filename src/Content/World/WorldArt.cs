@@ -7,17 +7,35 @@ namespace Lumentrack.Content.World;
 /// <summary>The painted pictures of the night world: glows, stars, the moon, the wisps and the station signs.</summary>
 public static class WorldArt
 {
+    /// <summary>Each picture's painting, for the start-up's workers: the pixels only; each call above makes a new texture of them.</summary>
+    public static IEnumerable<Action> PaintJobs()
+    {
+        yield return () => _ = GlowPainting.Value;
+        yield return () => _ = StarPainting.Value;
+        yield return () => _ = MoonPainting.Value;
+        yield return () => _ = WispPainting.Value;
+        yield return () => _ = SignsPainting.Value;
+    }
+
     /// <summary>A soft white radial glow for halos round lamps (tinted by vertex colour).</summary>
-    public static Texture2D Glow()
+    public static Texture2D Glow() => GlowPainting.Value.ToTexture("Glow");
+
+    static readonly Lazy<Picture> GlowPainting = new(() => new Picture(PaintGlow()));
+
+    static Painter PaintGlow()
     {
         var p = new Painter(64, 64, new Color(1, 1, 1, 0));
         p.Glow(new Vector2(32, 32), 32f, Color.White, 1f);
         p.Glow(new Vector2(32, 32), 12f, Color.White, 0.8f);
-        return p.ToTexture("Glow");
+        return p;
     }
 
     /// <summary>A star: a bright point with a faint four-pointed flare.</summary>
-    public static Texture2D Star()
+    public static Texture2D Star() => StarPainting.Value.ToTexture("Star");
+
+    static readonly Lazy<Picture> StarPainting = new(() => new Picture(PaintStar()));
+
+    static Painter PaintStar()
     {
         var p = new Painter(32, 32, new Color(1, 1, 1, 0));
         var c = new Vector2(16, 16);
@@ -29,11 +47,15 @@ public static class WorldArt
             p.Add(i, 16, Color.White, k * k * 0.6f);
             p.Add(16, i, Color.White, k * k * 0.6f);
         }
-        return p.ToTexture("Star");
+        return p;
     }
 
     /// <summary>The moon: a pale disc with soft seas and a wide halo, on black for additive drawing.</summary>
-    public static Texture2D Moon()
+    public static Texture2D Moon() => MoonPainting.Value.ToTexture("Moon");
+
+    static readonly Lazy<Picture> MoonPainting = new(() => new Picture(PaintMoon()));
+
+    static Painter PaintMoon()
     {
         const int n = 256;
         var p = new Painter(n, n, new Color(0, 0, 0, 1));
@@ -48,11 +70,15 @@ public static class WorldArt
         p.Circle(c + new Vector2(14, 4), 9f, sea, 5f);
         p.Circle(c + new Vector2(-2, -16), 7f, sea, 4f);
         p.Circle(c + new Vector2(20, -14), 5f, sea, 3f);
-        return p.ToTexture("Moon");
+        return p;
     }
 
     /// <summary>A will-o'-the-wisp: a flame-shaped blue-green glow with a white heart, pointing up.</summary>
-    public static Texture2D Wisp()
+    public static Texture2D Wisp() => WispPainting.Value.ToTexture("Wisp");
+
+    static readonly Lazy<Picture> WispPainting = new(() => new Picture(PaintWisp()));
+
+    static Painter PaintWisp()
     {
         var p = new Painter(64, 96, new Color(0, 0, 0, 1));
         var tint = new Color(0.35f, 0.85f, 1f);
@@ -63,7 +89,7 @@ public static class WorldArt
         }
         p.Glow(new Vector2(32, 30), 20f, new Color(0.7f, 1f, 1f), 0.9f);
         p.Glow(new Vector2(32, 30), 8f, Color.White, 1f);
-        return p.ToTexture("Wisp");
+        return p;
     }
 
     /// <summary>Cells of the sign atlas, left to right.</summary>
@@ -75,7 +101,11 @@ public static class WorldArt
     /// The station signs as pictures (the children cannot read yet): a lit house under the moon for
     /// the town, fir trees for the forest, a train for the depot. One atlas, one cell per sign.
     /// </summary>
-    public static Texture2D Signs()
+    public static Texture2D Signs() => SignsPainting.Value.ToTexture("StationSigns");
+
+    static readonly Lazy<Picture> SignsPainting = new(() => new Picture(PaintSigns()));
+
+    static Painter PaintSigns()
     {
         const int cell = 128;
         var p = new Painter(cell * SignCells, cell, new Color(0.12f, 0.1f, 0.2f));
@@ -123,7 +153,7 @@ public static class WorldArt
             p.Circle(new Vector2(x0 + 64, 34), 4f, new Color(1f, 0.8f, 0.3f));
             p.Circle(new Vector2(x0 + 88, 34), 4f, new Color(1f, 0.8f, 0.3f));
         }
-        return p.ToTexture("StationSigns");
+        return p;
     }
 
     /// <summary>The texture rectangle of one sign in the atlas.</summary>

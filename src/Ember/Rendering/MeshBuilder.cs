@@ -160,6 +160,19 @@ public sealed partial class MeshBuilder
     /// <summary>Another builder's geometry through the current transform and tint.</summary>
     public MeshBuilder Append(MeshBuilder other, Color? tint = null) => Append(other.ToMesh(), Matrix4x4.Identity, tint);
 
+    /// <summary>A builder with a copy of everything added so far, the current colour and transform (not the pushed ones).</summary>
+    public MeshBuilder Clone()
+    {
+        var b = new MeshBuilder { Color = Color };
+        b.positions.AddRange(positions);
+        b.normals.AddRange(normals);
+        b.uvs.AddRange(uvs);
+        b.colors.AddRange(colors);
+        b.indices.AddRange(indices);
+        b.Transform = matrix;
+        return b;
+    }
+
     /// <summary>A new mesh of everything added so far, with its bounds computed.</summary>
     public Mesh ToMesh(string name = "Mesh")
     {
