@@ -48,7 +48,8 @@ public static class SplashScene
         splash.prefabs = new[] { TitleLogo(), TrainLogo() };
         splash.NextScene = "Drive";
         splash.eventSystem = es;
-        splash.duration = 0.3f;
+        // A tap means "now": the cover comes quickly, and the drive is ready under it.
+        splash.duration = 0.15f;
         splash.skip = skip;
         splash.fade = fade;
         button.onClick.AddListener(splash.OnSkip);
