@@ -27,6 +27,7 @@ static class Drive
         var argv = new List<string> { "--data-dir", data, "--frames", "100000000" };
         if (headless) argv.Add("--headless");
         var meter = new FrameMeter(frames);
+        var phases = new PhaseAllocs();
         var path = new DrivePath();
         int drivingSince = -1;
         bool timing = false;
@@ -42,6 +43,7 @@ static class Drive
             {
                 Application.targetFrameRate = headless ? 60 : 100000;
                 if (Engine.Host is DesktopHost window) window.FixedFrameTime = 1f / 60f;
+                if (profile) Engine.AddSystem(phases);
             },
             FrameDone = frame =>
             {
@@ -57,6 +59,7 @@ static class Drive
                 if (!timing)
                 {
                     timing = true;
+                    phases.On = true;
                     path.ResetDistance();
                     meter.BeginLaps();
                     return;
@@ -77,6 +80,7 @@ static class Drive
                 if (meter.Full)
                 {
                     meter.End();
+                    phases.On = false;
                     if (draws != null)
                     {
                         if (floorShot != null && Engine.Host is DesktopHost window) window.SaveScreenshot(floorShot + ".game.png");
@@ -112,6 +116,7 @@ static class Drive
             $"cpu_ms_per_frame={meter.CpuMsPerFrame:0.00} alloc_bytes_per_frame={meter.AllocPerFrame:0}{(headless ? " headless" : $" draw_calls_max={drawCallsMax}")}");
         if (profile)
             Console.WriteLine("frame times along the run (p50/max ms): " + string.Join(" ", meter.Parts(20).Select(p => $"{p.p50:0.0}/{p.max:0.0}")));
+        if (profile) Console.WriteLine($"allocated by part of the frame: {phases}");
         if (profile)
             Console.WriteLine("frames that allocated (frame:bytes): " + string.Join(" ", meter.AllocatingFrames.Select(f => $"{f.frame}:{f.bytes}")));
         if (path.Laps < minLaps)
