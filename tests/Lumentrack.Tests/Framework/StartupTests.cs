@@ -79,7 +79,8 @@ public class StartupTests : LumenTest
         for (int i = 0; i < 40 && !done; i++) { Host.Step(); if (capture.Enabled) alphas.Add(capture.currentAlpha); }
         Assert.True(done);
         Assert.False(capture.Enabled);
-        Assert.True(alphas.Count is >= 15 and <= 20, $"{alphas.Count} frames of fade"); // 0.3 s at 60 frames a second
+        int frames = (int)MathF.Round(Svm.defaultDuration * 60f); // the authored fade at 60 frames a second
+        Assert.True(alphas.Count >= frames - 2 && alphas.Count <= frames + 2, $"{alphas.Count} frames of fade, {frames} expected");
         Assert.True(alphas[^1] > 0f);
         Assert.Equal(1f, capture.currentAlpha); // the authored alpha from before the capture
     }
