@@ -16,8 +16,7 @@ public static class CoreResource
         var root = new GameObject("Core");
         root.AddComponent<CoreManager>();
         var svm = root.AddComponent<SceneViewManager>();
-        // Long enough to read as a fade from the old picture, short enough that a change never feels like a wait.
-        svm.defaultDuration = 0.2f;
+        svm.defaultDuration = 0.3f;
         svm.HomeSceneName = "Drive";
 
         var canvas = Ui.Canvas("CoreCanvas", sortingOrder: 1000);
