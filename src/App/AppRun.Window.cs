@@ -12,8 +12,10 @@ public sealed partial class AppRun
     int RunWindow()
     {
         // Without an X server raylib would end the process with a crash dump, so look first.
-        if (!DisplayProbe.TryOpen(out var reason))
-            throw new AppStartException($"no display found ({reason}); to play without a window, run with --headless", Launcher.ExitNoDisplay);
+        // The probe's connection stays open until the window is up: an X server with no client left resets,
+        // and every later connection (the host's checks, raylib's own) would wait for that reset.
+        var probe = DisplayProbe.Hold(out var reason)
+            ?? throw new AppStartException($"no display found ({reason}); to play without a window, run with --headless", Launcher.ExitNoDisplay);
 
         DesktopHost.WindowSystemFailed = reason =>
         {
@@ -32,6 +34,10 @@ public sealed partial class AppRun
         catch (InvalidOperationException e)
         {
             throw new AppStartException(e.Message, Launcher.ExitNoDisplay);
+        }
+        finally
+        {
+            probe.Dispose();
         }
         using (host)
         {

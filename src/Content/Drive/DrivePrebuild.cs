@@ -24,6 +24,8 @@ public static class DrivePrebuild
         yield return World.NightWorld.Prepare;
         foreach (var name in GameSounds.Names)
             yield return () => GameSounds.Prepare(name);
+        // The ghost table is the first thing the drive's start waits for.
+        foreach (var job in Ghosts.GhostTable.PaintJobs()) yield return job;
         foreach (var job in Trains.TrainModels.PrebuildJobs()) yield return job;
         foreach (var job in DriveArt.PaintJobs()) yield return job;
         foreach (var job in Tables.DriveTables.PaintJobs()) yield return job;
@@ -68,6 +70,15 @@ public static class DrivePrebuild
                     // Left to be compiled on its first call.
                 }
             }
+        }
+    }
+
+    /// <summary>True once the workers were started for this process.</summary>
+    public static bool Started
+    {
+        get
+        {
+            lock (gate) return started;
         }
     }
 

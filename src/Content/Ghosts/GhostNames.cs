@@ -11,10 +11,11 @@ internal static class GhostNames
     const int Border = 7;
     const int Height = 112;
 
-    static GlyphOutlines? font;
+    // The ghosts' names are set side by side on workers: the font is read once, by the first to ask.
+    static readonly Lazy<GlyphOutlines> font = new(() => GlyphOutlines.Load(FontPath), LazyThreadSafetyMode.ExecutionAndPublication);
 
     /// <summary>The bundled font, read once.</summary>
-    internal static GlyphOutlines Font => font ??= GlyphOutlines.Load(FontPath);
+    internal static GlyphOutlines Font => font.Value;
 
     internal static string FontPath => Path.Combine(AppContext.BaseDirectory, "Assets", "Fonts", "LumentrackGothic.ttf");
 

@@ -10,7 +10,15 @@ public static class GhostTable
     {
         Resources.Register(So.Character.ResourcePath, () => Build(new GhostModels()));
         // Painting starts now, behind the splash, so the drive rarely waits for it; a failure shows when the table is loaded.
-        _ = Task.Run(() => Art.Value);
+        // When the start-up's workers run, the pieces are among their jobs already.
+        if (!Drive.DrivePrebuild.Started) _ = Task.Run(() => Parallel.ForEach(PaintJobs(), job => job()));
+    }
+
+    /// <summary>One job a ghost (its two pictures, name and voice), and the silhouette: for the start-up's workers.</summary>
+    public static IEnumerable<Action> PaintJobs()
+    {
+        foreach (var piece in Ghosts) yield return () => _ = piece.Value;
+        yield return () => _ = Who.Value;
     }
 
     /// <summary>
@@ -19,7 +27,7 @@ public static class GhostTable
     /// </summary>
     public static So.Character Build(GhostModels models)
     {
-        var art = Art.Value;
+        var art = Paint();
         var table = new So.Character { name = "Character" };
         var views = new Prefab?[GhostModels.Count];
         for (int i = 0; i < views.Length; i++) views[i] = models.Get(i);
@@ -56,28 +64,37 @@ public static class GhostTable
         Color32[][] Normals, Color32[][] Faces, (Color32[], int, int)[] Names, float[][] Voices,
         Color32[] Who, (Color32[], int, int) WhoName);
 
-    static readonly Lazy<Pictures> Art = new(Paint, LazyThreadSafetyMode.ExecutionAndPublication);
+    sealed record GhostArt(Color32[] Normal, Color32[] Face, (Color32[], int, int) Name, float[] Voice);
+
+    // Each piece is painted once a process, by whichever thread asks first; one that asks meanwhile waits for it.
+    static readonly Lazy<GhostArt>[] Ghosts = Enumerable.Range(0, Enum.GetValues<CharacterCode>().Length)
+        .Select(i => new Lazy<GhostArt>(() => PaintGhost(i), LazyThreadSafetyMode.ExecutionAndPublication)).ToArray();
+
+    static readonly Lazy<(Color32[], (Color32[], int, int))> Who = new(
+        () => (GhostPaint.WhoPixels(), GhostNames.Pixels(GhostLooks.UnknownName, new Color(0.3f, 0.3f, 0.5f))),
+        LazyThreadSafetyMode.ExecutionAndPublication);
+
+    static GhostArt PaintGhost(int i)
+    {
+        var look = GhostLooks.All[i];
+        var shape = GhostModels.Shape(look.Model);
+        return new GhostArt(
+            GhostPaint.BodyPixels(shape, look, face: true),
+            GhostPaint.BodyPixels(shape, look, face: false),
+            GhostNames.Pixels(look.Name, NameBorder(look.Body)),
+            GhostVoices.Samples(look));
+    }
 
     static Pictures Paint()
     {
-        int count = Enum.GetValues<CharacterCode>().Length;
+        int count = Ghosts.Length;
         if (GhostLooks.All.Length != count) throw new InvalidOperationException($"{GhostLooks.All.Length} ghost looks for {count} ghosts");
-        _ = GhostNames.Font;
-        var normals = new Color32[count][];
-        var faces = new Color32[count][];
-        var names = new (Color32[], int, int)[count];
-        var voices = new float[count][];
-        Parallel.For(0, count, i =>
-        {
-            var look = GhostLooks.All[i];
-            var shape = GhostModels.Shape(look.Model);
-            normals[i] = GhostPaint.BodyPixels(shape, look, face: true);
-            faces[i] = GhostPaint.BodyPixels(shape, look, face: false);
-            names[i] = GhostNames.Pixels(look.Name, NameBorder(look.Body));
-            voices[i] = GhostVoices.Samples(look);
-        });
-        return new Pictures(normals, faces, names, voices,
-            GhostPaint.WhoPixels(), GhostNames.Pixels(GhostLooks.UnknownName, new Color(0.3f, 0.3f, 0.5f)));
+        // What no worker has begun is painted here, side by side.
+        var art = new GhostArt[count];
+        Parallel.For(0, count, i => art[i] = Ghosts[i].Value);
+        var (who, whoName) = Who.Value;
+        return new Pictures(art.Select(a => a.Normal).ToArray(), art.Select(a => a.Face).ToArray(),
+            art.Select(a => a.Name).ToArray(), art.Select(a => a.Voice).ToArray(), who, whoName);
     }
 
     /// <summary>A deeper shade of the ghost's colour, so the white letters stand out.</summary>

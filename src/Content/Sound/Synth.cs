@@ -44,22 +44,57 @@ public sealed class Synth
     {
         int s0 = (int)(start * Rate);
         int n = (int)((hold + release) * Rate);
-        double phase = 0;
-        for (int i = 0; i < n; i++)
+        // The samples of the note that fall inside the buffer; the phase starts at the first of them.
+        int from = Math.Max(0, -s0), to = Math.Min(n, buf.Length - s0);
+        if (from >= to) return;
+        var env = new Envelope(attack, decay, sustain, hold, release);
+        if (glideTo <= 0f && vibratoDepth <= 0f && wave is Wave.Sine or Wave.Triangle)
         {
-            int k = s0 + i;
-            if (k < 0) continue;
-            if (k >= buf.Length) break;
+            // A steady tone, most of the music: the oscillator steps instead of evaluating a sine per sample.
+            SteadyTone(s0, from, to, freq / Rate, wave, env, volume);
+            return;
+        }
+        double phase = 0;
+        for (int i = from; i < to; i++)
+        {
             float t = i / (float)Rate;
-            float env = t < attack ? t / attack
-                : t < attack + decay ? 1f - (1f - sustain) * (t - attack) / decay
-                : t < hold ? sustain
-                : sustain * MathF.Max(0f, 1f - (t - hold) / release);
             float f = glideTo > 0f ? freq + (glideTo - freq) * MathF.Min(1f, t / MathF.Max(hold, 1e-3f)) : freq;
             if (vibratoDepth > 0f) f *= 1f + vibratoDepth * MathF.Sin(t * vibratoHz * 2 * MathF.PI);
             phase += f / Rate;
-            buf[k] += Osc(wave, phase) * env * volume;
+            buf[s0 + i] += Osc(wave, phase) * env.At(t) * volume;
         }
+    }
+
+    void SteadyTone(int s0, int from, int to, double step, Wave wave, Envelope env, float volume)
+    {
+        if (wave == Wave.Sine)
+        {
+            // sin((j + 1) w) by the two-term recurrence, in double: its error stays far below a float's.
+            double w = step * 2 * Math.PI, c = 2 * Math.Cos(w), prev = 0, cur = Math.Sin(w);
+            for (int i = from; i < to; i++)
+            {
+                buf[s0 + i] += (float)cur * env.At(i / (float)Rate) * volume;
+                double next = c * cur - prev;
+                prev = cur;
+                cur = next;
+            }
+            return;
+        }
+        double p = 0;
+        for (int i = from; i < to; i++)
+        {
+            p += step;
+            if (p >= 1) p -= 1;
+            buf[s0 + i] += (float)(4 * Math.Abs(p - 0.5) - 1) * env.At(i / (float)Rate) * volume;
+        }
+    }
+
+    readonly struct Envelope(float attack, float decay, float sustain, float hold, float release)
+    {
+        public float At(float t) => t < attack ? t / attack
+            : t < attack + decay ? 1f - (1f - sustain) * (t - attack) / decay
+            : t < hold ? sustain
+            : sustain * MathF.Max(0f, 1f - (t - hold) / release);
     }
 
     /// <summary>A soft bell: a sine with a quieter octave partial and a long fade.</summary>

@@ -1,4 +1,5 @@
 using Ember;
+using Lumentrack.Content.Sound;
 using Lumentrack.Content.Sounds;
 
 namespace Lumentrack.Tests.Content;
@@ -101,5 +102,37 @@ public class SoundTests : LumenTest
         Assert.NotNull(clip);
         Assert.Equal(GameSounds.Bgm1, clip!.name);
         Assert.Throws<ArgumentException>(() => GameSounds.Samples("SeHorn05"));
+    }
+
+    [Theory]
+    [InlineData(Wave.Sine, 55f, 0f)]
+    [InlineData(Wave.Sine, 3520f, 0.5f)]
+    [InlineData(Wave.Triangle, 220f, 0f)]
+    [InlineData(Wave.Sine, 440f, 1.9f)] // runs past the buffer's end
+    [InlineData(Wave.Triangle, 330f, -0.5f)] // starts before the buffer
+    public void A_steady_note_is_its_wave_at_its_pitch_under_its_envelope(Wave wave, float freq, float start)
+    {
+        const float hold = 0.6f, release = 0.3f, attack = 0.02f, decay = 0.1f, sustain = 0.7f, volume = 0.5f;
+        var synth = new Synth(2f);
+        synth.Note(start, freq, hold, volume, wave, attack, decay, sustain, release);
+        var s = synth.Samples;
+        int s0 = (int)(start * Synth.Rate), first = Math.Max(0, s0), end = Math.Min(s.Length, s0 + (int)((hold + release) * Synth.Rate));
+        double worst = 0;
+        for (int k = 0; k < s.Length; k++)
+        {
+            double expected = 0;
+            if (k >= first && k < end)
+            {
+                float t = (k - s0) / (float)Synth.Rate;
+                double env = t < attack ? t / attack : t < attack + decay ? 1 - (1 - sustain) * (t - attack) / decay : t < hold ? sustain : sustain * Math.Max(0, 1 - (t - hold) / release);
+                // The phase counts from the note's first sample inside the buffer.
+                double phase = (k - first + 1) * (double)(freq / Synth.Rate);
+                double p = phase - Math.Floor(phase);
+                double w = wave == Wave.Sine ? Math.Sin(p * 2 * Math.PI) : 4 * Math.Abs(p - 0.5) - 1;
+                expected = w * env * volume;
+            }
+            worst = Math.Max(worst, Math.Abs(s[k] - expected));
+        }
+        Assert.True(worst < 1e-5, $"off by {worst} at most");
     }
 }
