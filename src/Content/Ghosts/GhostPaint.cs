@@ -27,26 +27,29 @@ internal static class GhostPaint
     }
 
     /// <summary>
-    /// The pixels of a body texture, bottom row first; without the face the face area is left plain, for a
-    /// photo laid over it. Safe to paint on any thread, one body at a time.
+    /// The pixels of a body texture, bottom row first, with its face and without: without the face the face
+    /// area is left plain, for a photo laid over it. The two share all but the face, so they are painted
+    /// together. Safe to paint on any thread, one body at a time.
     /// </summary>
-    public static Color32[] BodyPixels(GhostBody body, GhostLook look, bool face)
+    public static (Color32[] Face, Color32[] Plain) BodyPixels(GhostBody body, GhostLook look)
     {
-        var px = new Color32[Size * Size];
+        var withFace = new Color32[Size * Size];
+        var plain = new Color32[Size * Size];
         int bodyRows = (int)(GhostBody.BodyV * Size);
         for (int y = 0; y < Size; y++)
             for (int x = 0; x < Size; x++)
             {
-                Color c;
+                int i = y * Size + x;
                 if (y < bodyRows)
                 {
                     float u = (x + 0.5f) / Size, t = (y + 0.5f) / bodyRows;
-                    c = Texel(body, look, face, u, t);
+                    Texels(body, look, u, t, out var f, out var n);
+                    withFace[i] = f.ToColor32();
+                    plain[i] = n.ToColor32();
                 }
-                else c = Swatch(look, x * GhostBody.Swatches / Size);
-                px[y * Size + x] = c.ToColor32();
+                else withFace[i] = plain[i] = Swatch(look, x * GhostBody.Swatches / Size).ToColor32();
             }
-        return px;
+        return (withFace, plain);
     }
 
     /// <summary>The silhouette of a ghost not yet caught: deep and even, a faint glow at its rim, on any model.</summary>
@@ -77,7 +80,7 @@ internal static class GhostPaint
     static Color Over(Color under, Color over, float coverage) =>
         coverage <= 0f ? under : Color.Lerp(under, over.WithAlpha(1f), coverage * over.a);
 
-    static Color Texel(GhostBody body, GhostLook look, bool face, float u, float t)
+    static void Texels(GhostBody body, GhostLook look, float u, float t, out Color withFace, out Color plain)
     {
         var p = body.Surface(u, t);
         float r = body.Radius;
@@ -92,17 +95,25 @@ internal static class GhostPaint
         bool onFront = p.Z > 0f;
         float faceDist = onFront ? Vector2.Distance(front, faceCentre) : float.MaxValue;
         // Patterns keep clear of the drawn face, and of the whole disc a photo fills.
-        float clear = Mathx.Clamp01((faceDist - body.FaceRadius * (face ? 0.8f : 1.05f)) / (aa * 2f));
+        float clearFace = Mathx.Clamp01((faceDist - body.FaceRadius * 0.8f) / (aa * 2f));
+        float clearPlain = Mathx.Clamp01((faceDist - body.FaceRadius * 1.05f) / (aa * 2f));
+        withFace = Decorated(body, look, p, u, t, aa, c, clearFace);
+        // Away from the face both keep clear alike, which is most of the body.
+        plain = clearPlain == clearFace ? withFace : Decorated(body, look, p, u, t, aa, c, clearPlain);
 
+        if (!onFront) return;
+        withFace = Face(body, look, front, withFace, aa);
+        // Under a photo, a soft rim round the disc the photo fills frames it.
+        plain = Over(plain, look.Body * 0.78f, Cover(MathF.Abs(faceDist - body.FaceRadius * 1.01f) - r * 0.035f, aa));
+    }
+
+    /// <summary>The pattern and the extra over the body's colour, as far as <paramref name="clear"/> lets them.</summary>
+    static Color Decorated(GhostBody body, GhostLook look, Vector3 p, float u, float t, float aa, Color c, float clear)
+    {
         float pc = PatternCover(body, look.Pattern, p, u, t, aa) * clear;
         c = Over(c, look.Accent, pc);
         if (pc > 0f && look.Pattern is Pattern.TigerBelt or Pattern.Ermine) c = Over(c, new Color(0.2f, 0.16f, 0.28f), BandMarks(body, look.Pattern, p, u, aa) * pc);
-        c = Color.Lerp(c, Extra(body, look, p, u, c, aa, clear), clear);
-
-        if (face && onFront) c = Face(body, look, front, c, aa);
-        // Under a photo, a soft rim round the disc the photo fills frames it.
-        if (!face && onFront) c = Over(c, look.Body * 0.78f, Cover(MathF.Abs(faceDist - body.FaceRadius * 1.01f) - r * 0.035f, aa));
-        return c;
+        return Color.Lerp(c, Extra(body, look, p, u, c, aa, clear), clear);
     }
 
     static float PatternCover(GhostBody body, Pattern pattern, Vector3 p, float u, float t, float aa)

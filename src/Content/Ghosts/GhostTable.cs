@@ -78,9 +78,8 @@ public static class GhostTable
     {
         var look = GhostLooks.All[i];
         var shape = GhostModels.Shape(look.Model);
-        return new GhostArt(
-            GhostPaint.BodyPixels(shape, look, face: true),
-            GhostPaint.BodyPixels(shape, look, face: false),
+        var (normal, face) = GhostPaint.BodyPixels(shape, look);
+        return new GhostArt(normal, face,
             GhostNames.Pixels(look.Name, NameBorder(look.Body)),
             GhostVoices.Samples(look));
     }
