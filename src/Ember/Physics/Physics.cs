@@ -312,11 +312,13 @@ public static class Physics
 
     sealed class PhysicsSystem : IFrameSystem
     {
-        readonly List<Collider> triggers = new();
-        readonly Dictionary<long, Contact> contacts = new();
-        readonly Stack<Contact> pool = new();
-        readonly List<long> ended = new();
-        readonly List<TriggerEvent> events = new();
+        // Sized for more touching pairs than a scene has at once, so a step that meets a new pair allocates nothing.
+        const int Pairs = 64;
+        readonly List<Collider> triggers = new(Pairs);
+        readonly Dictionary<long, Contact> contacts = new(Pairs);
+        readonly Stack<Contact> pool = new(Enumerable.Range(0, Pairs).Select(_ => new Contact()));
+        readonly List<long> ended = new(Pairs);
+        readonly List<TriggerEvent> events = new(Pairs);
         long step;
 
         public void Run(FramePhase phase)

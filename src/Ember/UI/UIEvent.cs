@@ -34,7 +34,15 @@ public class UIEvent
     /// <summary>Calls every listener in the order added; one that throws is logged and the rest still run.</summary>
     public void Invoke()
     {
-        // Listeners may add or remove listeners while being called; they see the list as it was.
+        // Listeners may add or remove listeners while being called; they see the list as it was. A lone
+        // listener, the usual case, is its own snapshot, so a new event or a new copy allocates nothing.
+        if (listeners.Count == 1)
+        {
+            var only = listeners[0];
+            try { only(); }
+            catch (Exception e) { Log.Exception(e, "UI event listener"); }
+            return;
+        }
         if (changed || snapshotOf != listeners)
         {
             snapshot = listeners.Count == 0 ? Array.Empty<Action>() : listeners.ToArray();
@@ -82,6 +90,13 @@ public class UIEvent<T>
 
     public void Invoke(T arg)
     {
+        if (listeners.Count == 1)
+        {
+            var only = listeners[0];
+            try { only(arg); }
+            catch (Exception e) { Log.Exception(e, "UI event listener"); }
+            return;
+        }
         if (changed || snapshotOf != listeners)
         {
             snapshot = listeners.Count == 0 ? Array.Empty<Action<T>>() : listeners.ToArray();
