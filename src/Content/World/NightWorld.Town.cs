@@ -198,12 +198,35 @@ public static partial class NightWorld
         Shapes.Panel(on ? glow : lit, pane, facing, 6.5f, 7.5f, c);
         var across = Vector3.Cross(facing, Vector3.UnitY);
         var bar = wallPoint + facing * 0.9f;
-        Shapes.Box(lit, bar, Abs(across * 0.7f + new Vector3(0, 7.5f, 0) + facing * 0.4f), Wood);
-        Shapes.Box(lit, bar, Abs(across * 6.5f + new Vector3(0, 0.7f, 0) + facing * 0.4f), Wood);
-        Shapes.Box(lit, wallPoint + facing * 0.8f - new Vector3(0, 4.4f, 0), Abs(across * 8.5f + new Vector3(0, 1.2f, 0) + facing * 1.6f), new Color(0.9f, 0.9f, 0.92f));
+        // Nearly four hundred windows: the faces against the pane or the wall, and the bars' ends of less than a
+        // unit, are never seen from the train, so they are left out.
+        WallPiece(lit, bar, facing, Vector3.UnitY, across, 7.5f, 0.7f, 0.4f, Wood, ends: false);
+        WallPiece(lit, bar, facing, across, Vector3.UnitY, 6.5f, 0.7f, 0.4f, Wood, ends: false);
+        WallPiece(lit, wallPoint + facing * 0.8f - new Vector3(0, 4.4f, 0), facing, across, Vector3.UnitY, 8.5f, 1.2f, 1.6f, new Color(0.9f, 0.9f, 0.92f), ends: true);
     }
 
-    static Vector3 Abs(Vector3 v) => new(MathF.Abs(v.X), MathF.Abs(v.Y), MathF.Abs(v.Z));
+    /// <summary>
+    /// A box standing out from a wall whose outside faces <paramref name="facing"/>: <paramref name="length"/> along
+    /// <paramref name="along"/>, <paramref name="width"/> along <paramref name="side"/>, <paramref name="depth"/> out
+    /// from the wall, centred on <paramref name="center"/>; without its back, and without its ends unless asked.
+    /// </summary>
+    static void WallPiece(MeshBuilder b, Vector3 center, Vector3 facing, Vector3 along, Vector3 side, float length, float width, float depth, Color c, bool ends)
+    {
+        b.Color = c.ToColor32();
+        Face(b, center + facing * (depth * 0.5f), facing, along, length, width);
+        Face(b, center + side * (width * 0.5f), side, along, length, depth);
+        Face(b, center - side * (width * 0.5f), -side, along, length, depth);
+        if (!ends) return;
+        Face(b, center + along * (length * 0.5f), along, side, width, depth);
+        Face(b, center - along * (length * 0.5f), -along, side, width, depth);
+    }
+
+    /// <summary>A rectangle facing <paramref name="normal"/>, <paramref name="length"/> along <paramref name="along"/> and <paramref name="width"/> across it.</summary>
+    static void Face(MeshBuilder b, Vector3 center, Vector3 normal, Vector3 along, float length, float width)
+    {
+        var right = Vector3.Normalize(Vector3.Cross(normal, along));
+        b.AddFace(center, right * (width * 0.5f), along * (length * 0.5f));
+    }
 
     /// <summary>A street lamp: an iron post with a glowing lamp box and its halo.</summary>
     internal static void StreetLamp(Kit kit, Vector3 foot, float height = 26f)
