@@ -28,29 +28,30 @@ public static class GhostTable
     public static So.Character Build(GhostModels models)
     {
         var art = Paint();
+        var (who, whoName) = Who.Value;
         var table = new So.Character { name = "Character" };
         var views = new Prefab?[GhostModels.Count];
         for (int i = 0; i < views.Length; i++) views[i] = models.Get(i);
         table.views = views;
 
-        table.mainData = new So.CharacterData[art.Normals.Length];
+        table.mainData = new So.CharacterData[art.Length];
         for (int i = 0; i < table.mainData.Length; i++)
         {
             var code = GhostLooks.All[i].Code;
-            var voice = art.Voices[i];
+            var voice = art[i].Voice;
             var clip = AudioClip.Create($"Voice_{code}", voice.Length, 1, Sound.Synth.Rate, voice);
             table.mainData[i] = new So.CharacterData
             {
-                normal = GhostPaint.ToTexture(art.Normals[i], $"{code}_Normal"),
-                face = GhostPaint.ToTexture(art.Faces[i], $"{code}_Face"),
-                name = GhostNames.ToSprite(art.Names[i], $"{code}_Name"),
+                normal = GhostPaint.ToTexture(art[i].Normal, $"{code}_Normal"),
+                face = GhostPaint.ToTexture(art[i].Face, $"{code}_Face"),
+                name = GhostNames.ToSprite(art[i].Name, $"{code}_Name"),
                 voice = clip,
             };
         }
         table.whoData = new So.CharacterWhoData
         {
-            normal = GhostPaint.ToTexture(art.Who, "Who_Normal"),
-            name = GhostNames.ToSprite(art.WhoName, "Who_Name"),
+            normal = GhostPaint.ToTexture(who, "Who_Normal"),
+            name = GhostNames.ToSprite(whoName, "Who_Name"),
         };
         table.attentionData = new So.CharacterAttentionData
         {
@@ -59,10 +60,6 @@ public static class GhostTable
         };
         return table;
     }
-
-    sealed record Pictures(
-        Color32[][] Normals, Color32[][] Faces, (Color32[], int, int)[] Names, float[][] Voices,
-        Color32[] Who, (Color32[], int, int) WhoName);
 
     sealed record GhostArt(Color32[] Normal, Color32[] Face, (Color32[], int, int) Name, float[] Voice);
 
@@ -84,16 +81,14 @@ public static class GhostTable
             GhostVoices.Samples(look));
     }
 
-    static Pictures Paint()
+    /// <summary>Every ghost's pieces, painting here, side by side, what no worker has begun.</summary>
+    static GhostArt[] Paint()
     {
         int count = Ghosts.Length;
         if (GhostLooks.All.Length != count) throw new InvalidOperationException($"{GhostLooks.All.Length} ghost looks for {count} ghosts");
-        // What no worker has begun is painted here, side by side.
         var art = new GhostArt[count];
         Parallel.For(0, count, i => art[i] = Ghosts[i].Value);
-        var (who, whoName) = Who.Value;
-        return new Pictures(art.Select(a => a.Normal).ToArray(), art.Select(a => a.Face).ToArray(),
-            art.Select(a => a.Name).ToArray(), art.Select(a => a.Voice).ToArray(), who, whoName);
+        return art;
     }
 
     /// <summary>A deeper shade of the ghost's colour, so the white letters stand out.</summary>
