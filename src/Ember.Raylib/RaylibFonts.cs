@@ -19,7 +19,7 @@ public static unsafe class RaylibFonts
     sealed record Picture(string Name, int Size, float LineHeight, float Ascent, int Width, int Height, Color32[] Pixels,
         (int codepoint, Glyph glyph)[] Glyphs);
 
-    static readonly ConcurrentDictionary<(string path, int size), (int[] codepoints, Task<Picture> picture)> prepared = new();
+    static readonly ConcurrentDictionary<(string path, int size), (int[] codepoints, Task<(Picture, Texture2D)> made)> prepared = new();
 
     /// <summary>
     /// Starts rasterizing a font on a worker (while the window opens, say); the <see cref="Load"/> with the same
@@ -28,7 +28,7 @@ public static unsafe class RaylibFonts
     public static void Prepare(string path, int size, IReadOnlyList<int> codepoints)
     {
         var cps = Codepoints(codepoints);
-        prepared.TryAdd((path, size), (cps, Task.Run(() => Rasterize(path, size, cps))));
+        prepared.TryAdd((path, size), (cps, Task.Run(() => Make(path, size, cps))));
     }
 
     /// <summary>Loads the given codepoints of a font file at a pixel size; missing codepoints are left out.</summary>
@@ -36,18 +36,25 @@ public static unsafe class RaylibFonts
     {
         if (size <= 0) throw new ArgumentOutOfRangeException(nameof(size), "font size must be positive");
         var cps = Codepoints(codepoints);
-        Picture picture;
-        if (prepared.TryRemove((path, size), out var early) && early.codepoints.AsSpan().SequenceEqual(cps))
-            picture = early.picture.GetAwaiter().GetResult();
-        else
-            picture = Rasterize(path, size, cps);
-
-        var tex = new Texture2D(picture.Width, picture.Height) { name = picture.Name + " atlas", filterMode = FilterMode.Bilinear };
-        tex.SetPixels32(picture.Pixels);
-        tex.Apply();
+        var (picture, tex) = prepared.TryRemove((path, size), out var early) && early.codepoints.AsSpan().SequenceEqual(cps)
+            ? early.made.GetAwaiter().GetResult()
+            : Make(path, size, cps);
         var font = new Font(picture.Name, picture.Size, picture.LineHeight, picture.Ascent, tex);
         foreach (var (cp, glyph) in picture.Glyphs) font.AddGlyph(cp, glyph);
         return font;
+    }
+
+    /// <summary>
+    /// The rasterized font and its atlas texture, which is a plain object until drawn, so a worker may make it:
+    /// a large atlas takes a while to copy.
+    /// </summary>
+    static (Picture, Texture2D) Make(string path, int size, int[] cps)
+    {
+        var picture = Rasterize(path, size, cps);
+        var tex = new Texture2D(picture.Width, picture.Height) { name = picture.Name + " atlas", filterMode = FilterMode.Bilinear };
+        tex.SetPixels32(picture.Pixels);
+        tex.Apply();
+        return (picture, tex);
     }
 
     /// <summary>Unique codepoints in order, space always present so text can be laid out.</summary>

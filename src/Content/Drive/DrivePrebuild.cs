@@ -26,6 +26,7 @@ public static class DrivePrebuild
             yield return () => GameSounds.Prepare(name);
         // The ghost table is the first thing the drive's start waits for.
         foreach (var job in Ghosts.GhostTable.PaintJobs()) yield return job;
+        foreach (var job in Ghosts.GhostModels.PrebuildJobs()) yield return job;
         foreach (var job in Trains.TrainModels.PrebuildJobs()) yield return job;
         foreach (var job in DriveArt.PaintJobs()) yield return job;
         foreach (var job in Tables.DriveTables.PaintJobs()) yield return job;

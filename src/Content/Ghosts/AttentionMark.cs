@@ -15,13 +15,35 @@ internal static class AttentionMark
     /// <summary>World units across the mark.</summary>
     const float WorldSize = 5f;
 
-    public static Sprite[] Sprites() => new[]
+    static readonly Color[] Colours =
     {
-        Balloon(0, new Color(1f, 0.85f, 0.3f)),
-        Balloon(1, new Color(1f, 0.5f, 0.62f)),
-        Balloon(2, new Color(0.5f, 0.85f, 1f)),
-        Balloon(3, new Color(0.7f, 1f, 0.55f)),
+        new(1f, 0.85f, 0.3f),
+        new(1f, 0.5f, 0.62f),
+        new(0.5f, 0.85f, 1f),
+        new(0.7f, 1f, 0.55f),
     };
+
+    // Painted once a process, by a start-up worker usually; the sprites are made anew for each table.
+    static readonly Lazy<Picture>[] Balloons = Enumerable.Range(0, Colours.Length)
+        .Select(k => new Lazy<Picture>(() => Paint(k, Colours[k]), LazyThreadSafetyMode.ExecutionAndPublication)).ToArray();
+
+    /// <summary>One job a balloon, for the start-up's workers.</summary>
+    public static IEnumerable<Action> PaintJobs()
+    {
+        foreach (var b in Balloons) yield return () => _ = b.Value;
+    }
+
+    public static Sprite[] Sprites()
+    {
+        var sprites = new Sprite[Balloons.Length];
+        for (int k = 0; k < sprites.Length; k++)
+        {
+            // The pivot is the balloon's tail, so the mark stands on the attention point.
+            var t = Balloons[k].Value.ToTexture($"Attention_{k}");
+            sprites[k] = Sprite.Create(t, new Rect(0, 0, Size, Size), new Vector2(0.5f, 0.05f), Size / WorldSize);
+        }
+        return sprites;
+    }
 
     public static Prefab Template() => new("CharacterAttention", () =>
     {
@@ -32,7 +54,7 @@ internal static class AttentionMark
         return go;
     });
 
-    static Sprite Balloon(int kind, Color colour)
+    static Picture Paint(int kind, Color colour)
     {
         var p = new Painter(Size, Size);
         var mid = new Vector2(Size / 2f, Size / 2f + 8f);
@@ -72,8 +94,6 @@ internal static class AttentionMark
                     break;
                 }
         }
-        // The pivot is the balloon's tail, so the mark stands on the attention point.
-        var t = p.ToTexture($"Attention_{kind}");
-        return Sprite.Create(t, new Rect(0, 0, Size, Size), new Vector2(0.5f, 0.05f), Size / WorldSize);
+        return new Picture(p);
     }
 }

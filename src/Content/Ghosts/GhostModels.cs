@@ -68,6 +68,33 @@ public sealed class GhostModels
 
     public Prefab Get(int index) => prefabs[index];
 
+    // Each model's meshes are made once a process, on a start-up worker usually (they are plain until drawn);
+    // every set of models takes copies of its own, as a table's objects belong to that table.
+    static readonly Lazy<(Mesh Body, Mesh Far, Mesh Face)>[] Made = Enumerable.Range(0, Count)
+        .Select(i => new Lazy<(Mesh, Mesh, Mesh)>(() => MakeMeshes(i), LazyThreadSafetyMode.ExecutionAndPublication)).ToArray();
+
+    static (Mesh, Mesh, Mesh) MakeMeshes(int model)
+    {
+        var shape = Shape(model);
+        return (BodyMesh(model, shape), BodyMesh(model, shape, coarse: true), shape.FacePatch());
+    }
+
+    /// <summary>One job a model, for the start-up's workers.</summary>
+    public static IEnumerable<Action> PrebuildJobs()
+    {
+        foreach (var made in Made) yield return () => _ = made.Value;
+    }
+
+    static Mesh Copy(Mesh m) => new()
+    {
+        name = m.name,
+        vertices = (Vector3[])m.vertices.Clone(),
+        normals = (Vector3[])m.normals.Clone(),
+        uv = (Vector2[])m.uv.Clone(),
+        colors32 = (Color32[])m.colors32.Clone(),
+        triangles = (int[])m.triangles.Clone(),
+    };
+
     public IReadOnlyList<Prefab> All => prefabs;
 
     /// <summary>Whether a model is one of the big ones.</summary>
@@ -108,16 +135,17 @@ public sealed class GhostModels
 
         var bodyNode = new GameObject(BodyName);
         bodyNode.transform.SetParent(root.transform, false);
-        bodyNode.AddComponent<MeshFilter>().sharedMesh = bodies[model] ??= BodyMesh(model, shape);
+        var made = Made[model].Value;
+        bodyNode.AddComponent<MeshFilter>().sharedMesh = bodies[model] ??= Copy(made.Body);
         var bodyRenderer = bodyNode.AddComponent<MeshRenderer>();
         bodyRenderer.sharedMaterial = body;
         // Beyond this a ghost stands about 50 pixels tall on the drive's screen, and a third of the triangles look the same.
-        bodyRenderer.farMesh = farBodies[model] ??= BodyMesh(model, shape, coarse: true);
+        bodyRenderer.farMesh = farBodies[model] ??= Copy(made.Far);
         bodyRenderer.farDistance = FarDistance * shape.Height / 8.5f;
 
         var faceNode = new GameObject(FaceName);
         faceNode.transform.SetParent(bodyNode.transform, false);
-        faceNode.AddComponent<MeshFilter>().sharedMesh = faces[model] ??= shape.FacePatch();
+        faceNode.AddComponent<MeshFilter>().sharedMesh = faces[model] ??= Copy(made.Face);
         var faceRenderer = faceNode.AddComponent<MeshRenderer>();
         faceRenderer.sharedMaterial = face;
         faceRenderer.enabled = false;

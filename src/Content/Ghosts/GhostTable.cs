@@ -14,11 +14,12 @@ public static class GhostTable
         if (!Drive.DrivePrebuild.Started) _ = Task.Run(() => Parallel.ForEach(PaintJobs(), job => job()));
     }
 
-    /// <summary>One job a ghost (its two pictures, name and voice), and the silhouette: for the start-up's workers.</summary>
+    /// <summary>One job a ghost (its two pictures, name and voice), the silhouette and the attention marks: for the start-up's workers.</summary>
     public static IEnumerable<Action> PaintJobs()
     {
         foreach (var piece in Ghosts) yield return () => _ = piece.Value;
         yield return () => _ = Who.Value;
+        foreach (var job in AttentionMark.PaintJobs()) yield return job;
     }
 
     /// <summary>
@@ -87,7 +88,11 @@ public static class GhostTable
         int count = Ghosts.Length;
         if (GhostLooks.All.Length != count) throw new InvalidOperationException($"{GhostLooks.All.Length} ghost looks for {count} ghosts");
         var art = new GhostArt[count];
-        Parallel.For(0, count, i => art[i] = Ghosts[i].Value);
+        // Usually the workers have painted them all, and reading them needs no parallel loop.
+        if (Ghosts.All(g => g.IsValueCreated))
+            for (int i = 0; i < count; i++) art[i] = Ghosts[i].Value;
+        else
+            Parallel.For(0, count, i => art[i] = Ghosts[i].Value);
         return art;
     }
 

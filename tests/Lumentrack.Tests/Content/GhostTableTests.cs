@@ -115,6 +115,26 @@ public class GhostTableTests : LumenTest
         }
     }
 
+    [Fact]
+    public void Each_set_of_models_has_meshes_of_its_own_with_the_same_geometry()
+    {
+        // The geometry is made once a process; a table that destroys or recolours its meshes must not reach another's.
+        var a = new GhostModels().Get(6).Instantiate();
+        var b = new GhostModels().Get(6).Instantiate();
+        var ma = a.GetComponentInChildren<MeshFilter>()!.sharedMesh!;
+        var mb = b.GetComponentInChildren<MeshFilter>()!.sharedMesh!;
+        Assert.NotSame(ma, mb);
+        Assert.NotSame(ma.colors32, mb.colors32);
+        Assert.Equal(ma.vertices, mb.vertices);
+        Assert.Equal(ma.triangles, mb.triangles);
+        Assert.Equal(ma.colors32, mb.colors32);
+        Assert.Equal(ma.bounds, mb.bounds);
+        EngineObject.DestroyImmediate(ma);
+        Assert.False(mb.IsDestroyed);
+        var far = b.GetComponentInChildren<MeshRenderer>()!.farMesh!;
+        Assert.True(far.vertexCount is > 0 && far.vertexCount < mb.vertexCount);
+    }
+
     static float Spread(List<Color> cs)
     {
         float lo = float.MaxValue, hi = float.MinValue;
