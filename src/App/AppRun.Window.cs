@@ -24,7 +24,7 @@ public sealed partial class AppRun
             Environment.Exit(Launcher.ExitNoDisplay);
         };
         // The font and the drive's content are made on workers while the window and its shaders come up.
-        RaylibFonts.Prepare(Content.ContentRegistry.FontPath, Content.ContentRegistry.FontSize, Content.ContentRegistry.FontCodepoints());
+        RaylibFonts.Prepare(Content.ContentRegistry.FontPath, Content.ContentRegistry.FontSize, Content.ContentRegistry.FontCodepoints);
         if ((options.SceneName ?? FirstSceneName) == FirstScene) Content.ContentRegistry.StartPrebuild();
         DesktopHost host;
         try

@@ -42,7 +42,10 @@ public static class ContentRegistry
     public static string FontPath => Path.Combine(AppContext.BaseDirectory, "Assets", "Fonts", "LumentrackGothic.ttf");
     public const int FontSize = 64;
 
-    public static List<int> FontCodepoints()
+    public static List<int> FontCodepoints() => new(codepoints.Value);
+
+    // Read once a process, by whichever thread asks first (the font's worker, usually).
+    static readonly Lazy<int[]> codepoints = new(() =>
     {
         var cps = new List<int>();
         foreach (var line in File.ReadAllLines(Path.Combine(AppContext.BaseDirectory, "Assets", "Fonts", "codepoints.txt")))
@@ -51,8 +54,8 @@ public static class ContentRegistry
             if (t.StartsWith("U+", StringComparison.OrdinalIgnoreCase))
                 cps.Add(Convert.ToInt32(t[2..], 16));
         }
-        return cps;
-    }
+        return cps.ToArray();
+    }, LazyThreadSafetyMode.ExecutionAndPublication);
 
     /// <summary>Loads the bundled Japanese font when the host can draw text; headless hosts keep metric-only text.</summary>
     public static void LoadFont()

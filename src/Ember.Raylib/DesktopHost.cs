@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
@@ -241,19 +242,28 @@ public sealed unsafe partial class DesktopHost : IHost, IDisposable
         Rlgl.DrawRenderBatchActive();
         if (inView && currentTarget != null) Rlgl.DisableFramebuffer();
         int w = Math.Max(1, RL.GetRenderWidth()), h = Math.Max(1, RL.GetRenderHeight());
-        byte* data = Rlgl.ReadScreenPixels(w, h); // top row first
         var pixels = new Color32[w * h];
-        try
+        if (GlNative.ReadPixels(w, h, pixels))
         {
-            fixed (Color32* dst = pixels)
-            {
-                for (int y = 0; y < h; y++)
-                    Buffer.MemoryCopy(data + (long)(h - 1 - y) * w * 4, dst + (long)y * w, (long)w * 4, (long)w * 4);
-            }
+            // The window's alpha is whatever blending left there; a picture of the screen is opaque.
+            uint opaque = BitConverter.IsLittleEndian ? 0xFF000000u : 0x000000FFu;
+            foreach (ref uint p in MemoryMarshal.Cast<Color32, uint>(pixels.AsSpan())) p |= opaque;
         }
-        finally
+        else
         {
-            RL.MemFree(data);
+            byte* data = Rlgl.ReadScreenPixels(w, h); // top row first, opaque
+            try
+            {
+                fixed (Color32* dst = pixels)
+                {
+                    for (int y = 0; y < h; y++)
+                        Buffer.MemoryCopy(data + (long)(h - 1 - y) * w * 4, dst + (long)y * w, (long)w * 4, (long)w * 4);
+                }
+            }
+            finally
+            {
+                RL.MemFree(data);
+            }
         }
         if (inView && currentTarget != null) Rlgl.EnableFramebuffer(resources.Texture(currentTarget).Target.Id);
         // Only cache a finished frame: a read during drawing shows the frame half done.

@@ -3,13 +3,16 @@ using System.Runtime.InteropServices;
 namespace Ember.Raylib;
 
 /// <summary>
-/// The one GL call rlgl lacks: clearing depth alone (cameras that clear only depth). Taken from the
-/// function pointer raylib's GL loader filled in, else from the system's GL library.
+/// The GL calls rlgl lacks: clearing depth alone (cameras that clear only depth) and reading the screen
+/// straight into a caller's buffer. Taken from the function pointers raylib's GL loader filled in, else
+/// from the system's GL library.
 /// </summary>
 internal static unsafe class GlNative
 {
     const uint DepthBufferBit = 0x00000100;
+    const int Rgba = 0x1908, UnsignedByte = 0x1401;
     static delegate* unmanaged<uint, void> clear;
+    static delegate* unmanaged<int, int, int, int, int, int, void*, void> readPixels;
     static bool resolved;
 
     /// <summary>Clears the depth buffer of the bound framebuffer; false when no GL entry point was found.</summary>
@@ -21,11 +24,25 @@ internal static unsafe class GlNative
         return true;
     }
 
-    /// <summary>Forgets the entry point; a new GL context may load it elsewhere.</summary>
+    /// <summary>
+    /// Reads the bound framebuffer's pixels as RGBA, bottom row first (GL's own order), into
+    /// <paramref name="dest"/>; false when no GL entry point was found.
+    /// </summary>
+    public static bool ReadPixels(int width, int height, Span<Color32> dest)
+    {
+        if (dest.Length < width * height) throw new ArgumentException("the buffer is smaller than the picture", nameof(dest));
+        if (!resolved) Resolve();
+        if (readPixels == null) return false;
+        fixed (Color32* p = dest) readPixels(0, 0, width, height, Rgba, UnsignedByte, p);
+        return true;
+    }
+
+    /// <summary>Forgets the entry points; a new GL context may load them elsewhere.</summary>
     public static void Forget()
     {
         resolved = false;
         clear = null;
+        readPixels = null;
     }
 
     static void Resolve()
@@ -33,21 +50,26 @@ internal static unsafe class GlNative
         resolved = true;
         try
         {
-            if (NativeLibrary.TryLoad("raylib", typeof(Raylib_cs.Raylib).Assembly, null, out var raylib)
-                && NativeLibrary.TryGetExport(raylib, "glad_glClear", out var slot))
-            {
-                var fn = *(IntPtr*)slot;
-                if (fn != IntPtr.Zero) { clear = (delegate* unmanaged<uint, void>)fn; return; }
-            }
-            string? system = OperatingSystem.IsLinux() ? "libGL.so.1"
-                : OperatingSystem.IsWindows() ? "opengl32.dll"
-                : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL" : null;
-            if (system != null && NativeLibrary.TryLoad(system, out var gl) && NativeLibrary.TryGetExport(gl, "glClear", out var f))
-                clear = (delegate* unmanaged<uint, void>)f;
+            clear = (delegate* unmanaged<uint, void>)Find("glClear");
+            readPixels = (delegate* unmanaged<int, int, int, int, int, int, void*, void>)Find("glReadPixels");
         }
         catch (Exception e)
         {
-            Log.Warning($"no GL entry point for clearing depth: {e.Message}");
+            Log.Warning($"no GL entry points for clearing depth and reading pixels: {e.Message}");
         }
+    }
+
+    static IntPtr Find(string name)
+    {
+        if (NativeLibrary.TryLoad("raylib", typeof(Raylib_cs.Raylib).Assembly, null, out var raylib)
+            && NativeLibrary.TryGetExport(raylib, "glad_" + name, out var slot))
+        {
+            var fn = *(IntPtr*)slot;
+            if (fn != IntPtr.Zero) return fn;
+        }
+        string? system = OperatingSystem.IsLinux() ? "libGL.so.1"
+            : OperatingSystem.IsWindows() ? "opengl32.dll"
+            : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL" : null;
+        return system != null && NativeLibrary.TryLoad(system, out var gl) && NativeLibrary.TryGetExport(gl, name, out var f) ? f : IntPtr.Zero;
     }
 }

@@ -19,16 +19,22 @@ public static unsafe class RaylibFonts
     sealed record Picture(string Name, int Size, float LineHeight, float Ascent, int Width, int Height, Color32[] Pixels,
         (int codepoint, Glyph glyph)[] Glyphs);
 
-    static readonly ConcurrentDictionary<(string path, int size), (int[] codepoints, Task<(Picture, Texture2D)> made)> prepared = new();
+    static readonly ConcurrentDictionary<(string path, int size), Task<(int[] Codepoints, Picture Picture, Texture2D Atlas)>> prepared = new();
 
     /// <summary>
     /// Starts rasterizing a font on a worker (while the window opens, say); the <see cref="Load"/> with the same
-    /// file, size and codepoints takes the result, waiting for it if need be.
+    /// file, size and codepoints takes the result, waiting for it if need be. The codepoints are asked for on the
+    /// worker too, so reading them from a file costs the caller nothing.
     /// </summary>
-    public static void Prepare(string path, int size, IReadOnlyList<int> codepoints)
+    public static void Prepare(string path, int size, Func<IReadOnlyList<int>> codepoints)
     {
-        var cps = Codepoints(codepoints);
-        prepared.TryAdd((path, size), (cps, Task.Run(() => Make(path, size, cps))));
+        ArgumentNullException.ThrowIfNull(codepoints);
+        prepared.TryAdd((path, size), Task.Run(() =>
+        {
+            var cps = Codepoints(codepoints());
+            var (picture, atlas) = Make(path, size, cps);
+            return (cps, picture, atlas);
+        }));
     }
 
     /// <summary>Loads the given codepoints of a font file at a pixel size; missing codepoints are left out.</summary>
@@ -36,9 +42,12 @@ public static unsafe class RaylibFonts
     {
         if (size <= 0) throw new ArgumentOutOfRangeException(nameof(size), "font size must be positive");
         var cps = Codepoints(codepoints);
-        var (picture, tex) = prepared.TryRemove((path, size), out var early) && early.codepoints.AsSpan().SequenceEqual(cps)
-            ? early.made.GetAwaiter().GetResult()
-            : Make(path, size, cps);
+        Picture picture;
+        Texture2D tex;
+        if (prepared.TryRemove((path, size), out var early) && early.GetAwaiter().GetResult() is var made && made.Codepoints.AsSpan().SequenceEqual(cps))
+            (picture, tex) = (made.Picture, made.Atlas);
+        else
+            (picture, tex) = Make(path, size, cps);
         var font = new Font(picture.Name, picture.Size, picture.LineHeight, picture.Ascent, tex);
         foreach (var (cp, glyph) in picture.Glyphs) font.AddGlyph(cp, glyph);
         return font;

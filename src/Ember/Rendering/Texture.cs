@@ -140,16 +140,15 @@ public sealed class Texture2D : Texture
         var screen = RenderTexture.active is { } target ? RenderTexture.Reader?.Invoke(target) : ScreenCapture.Provider?.Invoke();
         if (screen == null) return;
         int sx0 = (int)source.x, sy0 = (int)source.y, w = (int)source.width, h = (int)source.height;
+        // The columns that lie inside both pictures, the same for every row.
+        int from = Math.Max(0, Math.Max(-sx0, -destX));
+        int to = Math.Min(w, Math.Min(screen.Width - sx0, width - destX));
+        if (to <= from) return;
         for (int y = 0; y < h; y++)
         {
             int sy = sy0 + y, dy = destY + y;
             if (sy < 0 || sy >= screen.Height || dy < 0 || dy >= height) continue;
-            for (int x = 0; x < w; x++)
-            {
-                int sx = sx0 + x, dx = destX + x;
-                if (sx < 0 || sx >= screen.Width || dx < 0 || dx >= width) continue;
-                pixels[dy * width + dx] = screen.Pixels[sy * screen.Width + sx];
-            }
+            screen.Pixels.AsSpan(sy * screen.Width + sx0 + from, to - from).CopyTo(pixels.AsSpan(dy * width + destX + from));
         }
     }
 

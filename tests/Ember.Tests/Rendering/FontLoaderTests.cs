@@ -44,6 +44,24 @@ public class FontLoaderTests
         Assert.Equal(font.MeasureLine("Ax", 24), (a.advance + font.MeasureLine("x", 48)) / 2f, 3);
     }
 
+    [Theory]
+    [InlineData("Ab", "Ab", true)]
+    [InlineData("Ab", "Abc", false)] // other codepoints than were prepared: rasterized again, with the ones asked for
+    public void A_prepared_font_is_taken_when_its_codepoints_match(string prepared, string loaded, bool taken)
+    {
+        int asked = 0;
+        RaylibFonts.Prepare(FontFile(), 31, () => { asked++; return prepared.Select(c => (int)c).ToArray(); });
+        var font = RaylibFonts.Load(FontFile(), 31, loaded.Select(c => (int)c).ToArray());
+        var fresh = RaylibFonts.Load(FontFile(), 31, loaded.Select(c => (int)c).ToArray());
+        Assert.Equal(1, asked);
+        Assert.Equal(fresh.GlyphCount, font.GlyphCount);
+        Assert.Equal(fresh.MeasureLine(loaded, 31), font.MeasureLine(loaded, 31));
+        var a = (Texture2D)font.atlas!;
+        var b = (Texture2D)fresh.atlas!;
+        Assert.Equal((b.width, b.height), (a.width, a.height));
+        Assert.True(a.PixelData.SequenceEqual(b.PixelData), taken ? "the prepared atlas" : "the atlas made again");
+    }
+
     [Fact]
     public void A_codepoint_the_font_lacks_is_left_out()
     {

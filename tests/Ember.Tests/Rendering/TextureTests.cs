@@ -20,6 +20,39 @@ public class TextureTests
         Assert.Equal(new Color32(0, 0, 255, 255), top.Pixels[2]); // PNG rows run top down
     }
 
+    [Theory]
+    [InlineData(0, 0, 4, 3, 0, 0)]   // the whole screen
+    [InlineData(1, 1, 2, 2, 3, 2)]   // a corner, placed at an offset
+    [InlineData(-2, -1, 5, 5, 0, 0)] // partly outside the screen
+    [InlineData(2, 0, 4, 3, -1, 1)]  // partly outside the texture
+    [InlineData(9, 9, 2, 2, 0, 0)]   // wholly outside: nothing moves
+    public void Reading_the_screen_copies_what_lies_inside_both_pictures(int sx, int sy, int w, int h, int dx, int dy)
+    {
+        var screen = new Color32[4 * 3];
+        for (int i = 0; i < screen.Length; i++) screen[i] = new Color32((byte)(i + 1), 0, 0, 255);
+        var before = ScreenCapture.Provider;
+        ScreenCapture.Provider = () => new ScreenPixels(4, 3, screen);
+        try
+        {
+            var t = new Texture2D(5, 4);
+            t.Fill(new Color32(0, 9, 0, 9));
+            t.ReadPixels(new Rect(sx, sy, w, h), dx, dy);
+            var got = t.GetPixels32();
+            for (int y = 0; y < 4; y++)
+                for (int x = 0; x < 5; x++)
+                {
+                    int ssx = x - dx + sx, ssy = y - dy + sy;
+                    bool copied = x - dx >= 0 && x - dx < w && y - dy >= 0 && y - dy < h && ssx >= 0 && ssx < 4 && ssy >= 0 && ssy < 3;
+                    var want = copied ? screen[ssy * 4 + ssx] : new Color32(0, 9, 0, 9);
+                    Assert.True(want.Equals(got[y * 5 + x]), $"pixel ({x}, {y})");
+                }
+        }
+        finally
+        {
+            ScreenCapture.Provider = before;
+        }
+    }
+
     [Fact]
     public void An_undecodable_image_leaves_the_texture_as_it_was()
     {
