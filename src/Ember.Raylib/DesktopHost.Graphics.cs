@@ -95,18 +95,23 @@ public sealed unsafe partial class DesktopHost : IGraphics
     {
         warmFrames--;
         var all = Renderer.allEnabled;
+        warmMeshes.Clear();
         for (int i = 0; i < all.Count; i++)
         {
             var r = all[i];
             if (r is MeshRenderer mr)
             {
-                if (r.GetComponent<MeshFilter>()?.sharedMesh is { IsDestroyed: false } m) resources.Mesh(m);
-                if (mr.farMesh is { IsDestroyed: false } far) resources.Mesh(far);
+                if (r.GetComponent<MeshFilter>()?.sharedMesh is { IsDestroyed: false } m) warmMeshes.Add(m);
+                if (mr.farMesh is { IsDestroyed: false } far) warmMeshes.Add(far);
             }
             foreach (var mat in r.sharedMaterials)
                 if (mat?.mainTexture is { IsDestroyed: false } t) resources.Texture(t);
         }
+        resources.Meshes(warmMeshes);
+        warmMeshes.Clear();
     }
+
+    readonly List<Mesh> warmMeshes = new();
 
     public void BeginView(in ViewDesc view)
     {

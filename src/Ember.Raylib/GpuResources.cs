@@ -14,6 +14,8 @@ internal sealed class GpuMesh
     public uint[] Vbos = Array.Empty<uint>();
     public uint[] Ebos = Array.Empty<uint>();
     public int[] IndexCounts = Array.Empty<int>();
+    /// <summary>Set while a batch upload holds it, so a mesh that several renderers share is laid out once.</summary>
+    public bool Queued;
 
     public GpuMesh(Mesh owner) => Owner = new WeakReference<Mesh>(owner);
 
@@ -70,36 +72,75 @@ internal sealed unsafe class GpuResources
 
     public GpuMesh Mesh(Mesh mesh)
     {
+        var gm = Record(mesh, out bool stale);
+        if (stale) Commit(gm, Stage(mesh));
+        return gm;
+    }
+
+    readonly List<(Mesh Mesh, GpuMesh Gpu)> pending = new();
+    StagedMesh[] staged = Array.Empty<StagedMesh>();
+
+    /// <summary>
+    /// Uploads every mesh of the list that needs it, laying out their vertices side by side on workers first:
+    /// a scene's first frame uploads dozens of meshes, and only the GL calls need the main thread.
+    /// </summary>
+    public void Meshes(IReadOnlyList<Mesh> list)
+    {
+        pending.Clear();
+        for (int i = 0; i < list.Count; i++)
+        {
+            var gm = Record(list[i], out bool stale);
+            if (!stale || gm.Queued) continue;
+            gm.Queued = true;
+            pending.Add((list[i], gm));
+        }
+        if (pending.Count == 0) return;
+        if (staged.Length < pending.Count) staged = new StagedMesh[pending.Count];
+        if (pending.Count == 1) staged[0] = Stage(pending[0].Mesh);
+        else Parallel.For(0, pending.Count, i => staged[i] = Stage(pending[i].Mesh));
+        for (int i = 0; i < pending.Count; i++)
+        {
+            Commit(pending[i].Gpu, staged[i]);
+            pending[i].Gpu.Queued = false;
+            staged[i] = default;
+        }
+        pending.Clear();
+    }
+
+    /// <summary>The mesh's GPU record, made if it has none; stale when its buffers are missing or out of date.</summary>
+    GpuMesh Record(Mesh mesh, out bool stale)
+    {
         if (mesh.BackendData is GpuMesh gm)
         {
-            if (gm.Version != mesh.Version) Upload(mesh, gm);
+            stale = gm.Version != mesh.Version;
             return gm;
         }
         gm = new GpuMesh(mesh);
         mesh.BackendData = gm;
         meshes.Add(gm);
-        Upload(mesh, gm);
+        stale = true;
         return gm;
     }
 
-    static void Upload(Mesh mesh, GpuMesh gm)
+    /// <summary>A mesh laid out for upload: chunks small enough for 16-bit indices, each with its vertex bytes.</summary>
+    readonly record struct StagedMesh(int Version, (byte[] Data, ushort[] Indices)[] Chunks);
+
+    /// <summary>Lays a mesh's vertices out as the buffers take them; plain work on arrays, safe on any thread.</summary>
+    static StagedMesh Stage(Mesh mesh)
     {
-        gm.Free();
-        gm.Version = mesh.Version;
+        int version = mesh.Version;
         var v = mesh.vertices;
         var tri = mesh.triangles;
-        if (v.Length == 0 || tri.Length < 3) return;
+        if (v.Length == 0 || tri.Length < 3) return new StagedMesh(version, Array.Empty<(byte[], ushort[])>());
         var n = mesh.normals; var uv = mesh.uv; var col = mesh.colors32;
 
         // Split into chunks small enough for 16-bit indices.
-        var chunks = new List<(int[] verts, ushort[] idx)>();
+        var chunks = new List<(int[]? verts, int count, ushort[] idx)>();
         if (v.Length <= MaxChunkVertices)
         {
-            var all = new int[v.Length];
-            for (int i = 0; i < all.Length; i++) all[i] = i;
             var idx = new ushort[tri.Length - tri.Length % 3];
             for (int i = 0; i < idx.Length; i++) idx[i] = (ushort)tri[i];
-            chunks.Add((all, idx));
+            chunks.Add((null, v.Length, idx)); // every vertex, in order
         }
         else
         {
@@ -113,7 +154,7 @@ internal sealed unsafe class GpuResources
                 for (int k = 0; k < 3; k++) if (map[tri[t + k]] < 0) fresh++;
                 if (verts.Count + fresh > MaxChunkVertices)
                 {
-                    chunks.Add((verts.ToArray(), idx.ToArray()));
+                    chunks.Add((verts.ToArray(), verts.Count, idx.ToArray()));
                     foreach (var old in verts) map[old] = -1;
                     verts.Clear();
                     idx.Clear();
@@ -125,22 +166,19 @@ internal sealed unsafe class GpuResources
                     idx.Add((ushort)map[src]);
                 }
             }
-            if (idx.Count > 0) chunks.Add((verts.ToArray(), idx.ToArray()));
+            if (idx.Count > 0) chunks.Add((verts.ToArray(), verts.Count, idx.ToArray()));
         }
 
-        gm.Vaos = new uint[chunks.Count];
-        gm.Vbos = new uint[chunks.Count];
-        gm.Ebos = new uint[chunks.Count];
-        gm.IndexCounts = new int[chunks.Count];
+        var laid = new (byte[], ushort[])[chunks.Count];
         for (int c = 0; c < chunks.Count; c++)
         {
-            var (verts, idx) = chunks[c];
-            var data = new byte[verts.Length * Stride];
+            var (verts, count, idx) = chunks[c];
+            var data = new byte[count * Stride];
             fixed (byte* p = data)
             {
-                for (int i = 0; i < verts.Length; i++)
+                for (int i = 0; i < count; i++)
                 {
-                    int s = verts[i];
+                    int s = verts?[i] ?? i;
                     float* f = (float*)(p + i * Stride);
                     var pos = v[s];
                     var nor = s < n.Length ? n[s] : Vector3.UnitY;
@@ -152,6 +190,27 @@ internal sealed unsafe class GpuResources
                     byte* b = p + i * Stride + 32;
                     b[0] = cc.r; b[1] = cc.g; b[2] = cc.b; b[3] = cc.a;
                 }
+            }
+            laid[c] = (data, idx);
+        }
+        return new StagedMesh(version, laid);
+    }
+
+    /// <summary>Replaces the mesh's buffers with the staged ones. Main thread: these are GL calls.</summary>
+    static void Commit(GpuMesh gm, StagedMesh staged)
+    {
+        gm.Free();
+        gm.Version = staged.Version;
+        var chunks = staged.Chunks;
+        gm.Vaos = new uint[chunks.Length];
+        gm.Vbos = new uint[chunks.Length];
+        gm.Ebos = new uint[chunks.Length];
+        gm.IndexCounts = new int[chunks.Length];
+        for (int c = 0; c < chunks.Length; c++)
+        {
+            var (data, idx) = chunks[c];
+            fixed (byte* p = data)
+            {
                 uint vao = Rlgl.LoadVertexArray();
                 Rlgl.EnableVertexArray(vao);
                 uint vbo = Rlgl.LoadVertexBuffer(p, data.Length, false);

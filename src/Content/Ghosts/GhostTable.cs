@@ -40,7 +40,7 @@ public static class GhostTable
         {
             var code = GhostLooks.All[i].Code;
             var voice = art[i].Voice;
-            var clip = AudioClip.Create($"Voice_{code}", voice.Length, 1, Sound.Synth.Rate, voice);
+            var clip = AudioClip.Share($"Voice_{code}", voice, 1, Sound.Synth.Rate);
             table.mainData[i] = new So.CharacterData
             {
                 normal = GhostPaint.ToTexture(art[i].Normal, $"{code}_Normal"),

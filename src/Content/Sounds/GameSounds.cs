@@ -52,9 +52,8 @@ public static class GameSounds
     /// <summary>A new mono clip of a sound, named as the sound.</summary>
     public static AudioClip Clip(string name)
     {
-        // The clip takes a copy of its own, so the made samples are handed over as they are.
-        var s = Made(name);
-        return AudioClip.Create(name, s.Length, 1, Rate, s);
+        // The made samples are kept for the process and never written, so every clip reads them where they are.
+        return AudioClip.Share(name, Made(name), 1, Rate);
     }
 
     /// <summary>

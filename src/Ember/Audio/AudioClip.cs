@@ -4,6 +4,22 @@ namespace Ember;
 public sealed class AudioClip : EngineObject
 {
     float[] data;
+    // True while the samples are the caller's, shared with other clips: the first write copies them.
+    bool shared;
+
+    AudioClip(string name, int channels, int frequency, float[] samples)
+    {
+        if (channels is < 1 or > 8) throw new ArgumentOutOfRangeException(nameof(channels), "a clip has 1 to 8 channels");
+        if (samples.Length == 0 || samples.Length % channels != 0)
+            throw new ArgumentException("a clip needs whole frames of the channel count, at least one", nameof(samples));
+        if (frequency <= 0) throw new ArgumentOutOfRangeException(nameof(frequency), "the sample rate must be positive");
+        this.name = name;
+        this.samples = samples.Length / channels;
+        this.channels = channels;
+        this.frequency = frequency;
+        data = samples;
+        shared = true;
+    }
 
     AudioClip(string name, int lengthSamples, int channels, int frequency)
     {
@@ -41,10 +57,20 @@ public sealed class AudioClip : EngineObject
         return c;
     }
 
-    /// <summary>A clip of all of an interleaved buffer.</summary>
+    /// <summary>
+    /// A clip of all of an interleaved buffer, read where it is rather than copied: for samples made once and
+    /// kept, which the caller must leave unchanged. A write through <see cref="SetData"/> goes to a copy of the clip's own.
+    /// </summary>
+    public static AudioClip Share(string name, float[] interleaved, int channels, int frequency)
+    {
+        ArgumentNullException.ThrowIfNull(interleaved);
+        return new AudioClip(name, channels, frequency, interleaved);
+    }
+
     /// <summary>A clip of decoded sound.</summary>
     public static AudioClip FromPcm(string name, Ember.Audio.PcmData pcm) => Create(name, pcm.Samples, pcm.Channels, pcm.SampleRate);
 
+    /// <summary>A clip holding a copy of all of an interleaved buffer.</summary>
     public static AudioClip Create(string name, float[] interleaved, int channels, int frequency)
     {
         ArgumentNullException.ThrowIfNull(interleaved);
@@ -59,6 +85,11 @@ public sealed class AudioClip : EngineObject
         ArgumentNullException.ThrowIfNull(samplesData);
         long start = (long)offsetSamples * channels;
         if (offsetSamples < 0 || start + samplesData.Length > data.Length) return false;
+        if (shared)
+        {
+            data = (float[])data.Clone();
+            shared = false;
+        }
         Array.Copy(samplesData, 0, data, start, samplesData.Length);
         return true;
     }

@@ -39,6 +39,23 @@ public class AudioTests : EngineTest
     }
 
     [Fact]
+    public void Clips_that_share_samples_read_them_in_place_and_a_write_goes_to_a_copy()
+    {
+        var made = new float[] { 0.1f, 0.2f, 0.3f, 0.4f };
+        var a = AudioClip.Share("a", made, 2, 8000);
+        var b = AudioClip.Share("b", made, 2, 8000);
+        Assert.Equal((2, 2), (a.samples, a.channels));
+        Assert.True(a.SetData(new[] { 0.9f, 0.8f }, 1));
+        var read = new float[4];
+        Assert.True(a.GetData(read, 0));
+        Assert.Equal(new[] { 0.1f, 0.2f, 0.9f, 0.8f }, read);
+        Assert.True(b.GetData(read, 0));
+        Assert.Equal(new[] { 0.1f, 0.2f, 0.3f, 0.4f }, read);
+        Assert.Equal(0.3f, made[2]);
+        Assert.Throws<ArgumentException>(() => AudioClip.Share("odd", new float[3], 2, 8000));
+    }
+
+    [Fact]
     public void Play_pause_resume_and_stop_move_the_playhead_with_the_frames()
     {
         var s = Source(Constant(0.1f, 1f));
