@@ -26,6 +26,8 @@ public sealed partial class AppRun
         // The font and the drive's content are made on workers while the window and its shaders come up.
         RaylibFonts.Prepare(Content.ContentRegistry.FontPath, Content.ContentRegistry.FontSize, Content.ContentRegistry.FontCodepoints);
         if ((options.SceneName ?? FirstSceneName) == FirstScene) Content.ContentRegistry.StartPrebuild();
+        // The analytics store opens in the framework's first frames; its engine loads meanwhile.
+        _ = Task.Run(Wicket.AnalyticsStore.Preload);
         DesktopHost host;
         try
         {

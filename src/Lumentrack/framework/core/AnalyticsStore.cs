@@ -79,6 +79,27 @@ public sealed class AnalyticsStore : IDisposable
         }
     }
 
+    /// <summary>
+    /// Loads the database engine (its native library and the provider's first-use work) with a throwaway
+    /// in-memory database, touching no file: a worker can do it during start-up so the first real open on the
+    /// main thread is quick. A failure is left for that open to meet and report.
+    /// </summary>
+    public static void Preload()
+    {
+        try
+        {
+            using var c = new SqliteConnection("Data Source=:memory:");
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = Schema + "PRAGMA quick_check;";
+            cmd.ExecuteNonQuery();
+        }
+        catch (Exception e) when (e is SqliteException or DllNotFoundException or TypeInitializationException or InvalidOperationException)
+        {
+            // The real open meets it again and reports it.
+        }
+    }
+
     /// <summary>Opens the database and runs SQLite's own check; null when it is usable, else why not.</summary>
     public static string? Check(string path, AnalyticsOptions options)
     {
