@@ -411,14 +411,41 @@ internal sealed class MeshTree
             var c = centroid[perm[i]];
             keys[i] = axis == 0 ? c.X : axis == 1 ? c.Y : c.Z;
         }
-        Array.Sort(keys, perm, start, count);
         int mid = start + count / 2;
+        SelectMedian(keys, perm, start, end - 1, mid);
         int left = nodeCount;
         nodeCount += 2;
         nodes[node].first = left;
         nodes[node].count = 0;
         Split(left, start, mid, perm, centroid, keys, verts, tris);
         Split(left + 1, mid, end, perm, centroid, keys, verts, tris);
+    }
+
+    /// <summary>
+    /// Reorders keys[lo..hi] (with perm alongside) so that position k holds the key a sort would put there, none
+    /// greater before it and none smaller after: a split needs the halves, not their order, and this is linear.
+    /// </summary>
+    static void SelectMedian(float[] keys, int[] perm, int lo, int hi, int k)
+    {
+        while (hi > lo)
+        {
+            float a = keys[lo], b = keys[lo + (hi - lo) / 2], c = keys[hi];
+            float pivot = MathF.Max(MathF.Min(a, b), MathF.Min(MathF.Max(a, b), c));
+            int i = lo, j = hi;
+            while (i <= j)
+            {
+                while (keys[i] < pivot) i++;
+                while (keys[j] > pivot) j--;
+                if (i > j) break;
+                (keys[i], keys[j]) = (keys[j], keys[i]);
+                (perm[i], perm[j]) = (perm[j], perm[i]);
+                i++;
+                j--;
+            }
+            if (k <= j) hi = j;
+            else if (k >= i) lo = i;
+            else return;
+        }
     }
 
     /// <summary>
