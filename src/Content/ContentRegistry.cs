@@ -42,7 +42,7 @@ public static class ContentRegistry
     public static string FontPath => Path.Combine(AppContext.BaseDirectory, "Assets", "Fonts", "LumentrackGothic.ttf");
     public const int FontSize = 64;
 
-    public static List<int> FontCodepoints() => new(codepoints.Value);
+    public static IReadOnlyList<int> FontCodepoints() => codepoints.Value;
 
     // Read once a process, by whichever thread asks first (the font's worker, usually).
     static readonly Lazy<int[]> codepoints = new(() =>

@@ -85,16 +85,6 @@ public sealed class GhostModels
         foreach (var made in Made) yield return () => _ = made.Value;
     }
 
-    static Mesh Copy(Mesh m) => new()
-    {
-        name = m.name,
-        vertices = (Vector3[])m.vertices.Clone(),
-        normals = (Vector3[])m.normals.Clone(),
-        uv = (Vector2[])m.uv.Clone(),
-        colors32 = (Color32[])m.colors32.Clone(),
-        triangles = (int[])m.triangles.Clone(),
-    };
-
     public IReadOnlyList<Prefab> All => prefabs;
 
     /// <summary>Whether a model is one of the big ones.</summary>
@@ -136,16 +126,16 @@ public sealed class GhostModels
         var bodyNode = new GameObject(BodyName);
         bodyNode.transform.SetParent(root.transform, false);
         var made = Made[model].Value;
-        bodyNode.AddComponent<MeshFilter>().sharedMesh = bodies[model] ??= Copy(made.Body);
+        bodyNode.AddComponent<MeshFilter>().sharedMesh = bodies[model] ??= MeshBuilder.Copy(made.Body);
         var bodyRenderer = bodyNode.AddComponent<MeshRenderer>();
         bodyRenderer.sharedMaterial = body;
         // Beyond this a ghost stands about 50 pixels tall on the drive's screen, and a third of the triangles look the same.
-        bodyRenderer.farMesh = farBodies[model] ??= Copy(made.Far);
+        bodyRenderer.farMesh = farBodies[model] ??= MeshBuilder.Copy(made.Far);
         bodyRenderer.farDistance = FarDistance * shape.Height / 8.5f;
 
         var faceNode = new GameObject(FaceName);
         faceNode.transform.SetParent(bodyNode.transform, false);
-        faceNode.AddComponent<MeshFilter>().sharedMesh = faces[model] ??= Copy(made.Face);
+        faceNode.AddComponent<MeshFilter>().sharedMesh = faces[model] ??= MeshBuilder.Copy(made.Face);
         var faceRenderer = faceNode.AddComponent<MeshRenderer>();
         faceRenderer.sharedMaterial = face;
         faceRenderer.enabled = false;

@@ -7,21 +7,8 @@ public sealed class AudioClip : EngineObject
     // True while the samples are the caller's, shared with other clips: the first write copies them.
     bool shared;
 
-    AudioClip(string name, int channels, int frequency, float[] samples)
-    {
-        if (channels is < 1 or > 8) throw new ArgumentOutOfRangeException(nameof(channels), "a clip has 1 to 8 channels");
-        if (samples.Length == 0 || samples.Length % channels != 0)
-            throw new ArgumentException("a clip needs whole frames of the channel count, at least one", nameof(samples));
-        if (frequency <= 0) throw new ArgumentOutOfRangeException(nameof(frequency), "the sample rate must be positive");
-        this.name = name;
-        this.samples = samples.Length / channels;
-        this.channels = channels;
-        this.frequency = frequency;
-        data = samples;
-        shared = true;
-    }
-
-    AudioClip(string name, int lengthSamples, int channels, int frequency)
+    /// <summary>A clip of new silent samples, or reading <paramref name="shared"/> where it is.</summary>
+    AudioClip(string name, int lengthSamples, int channels, int frequency, float[]? shared = null)
     {
         if (lengthSamples <= 0) throw new ArgumentOutOfRangeException(nameof(lengthSamples), "a clip needs at least one sample");
         if (channels is < 1 or > 8) throw new ArgumentOutOfRangeException(nameof(channels), "a clip has 1 to 8 channels");
@@ -30,7 +17,8 @@ public sealed class AudioClip : EngineObject
         samples = lengthSamples;
         this.channels = channels;
         this.frequency = frequency;
-        data = new float[checked(lengthSamples * channels)];
+        data = shared ?? new float[checked(lengthSamples * channels)];
+        this.shared = shared != null;
     }
 
     /// <summary>Length in sample frames (one sample per channel each).</summary>
@@ -63,20 +51,22 @@ public sealed class AudioClip : EngineObject
     /// </summary>
     public static AudioClip Share(string name, float[] interleaved, int channels, int frequency)
     {
-        ArgumentNullException.ThrowIfNull(interleaved);
-        return new AudioClip(name, channels, frequency, interleaved);
+        return new AudioClip(name, Frames(interleaved, channels), channels, frequency, interleaved);
     }
 
     /// <summary>A clip of decoded sound.</summary>
     public static AudioClip FromPcm(string name, Ember.Audio.PcmData pcm) => Create(name, pcm.Samples, pcm.Channels, pcm.SampleRate);
 
     /// <summary>A clip holding a copy of all of an interleaved buffer.</summary>
-    public static AudioClip Create(string name, float[] interleaved, int channels, int frequency)
+    public static AudioClip Create(string name, float[] interleaved, int channels, int frequency) =>
+        Create(name, Frames(interleaved, channels), channels, frequency, interleaved);
+
+    static int Frames(float[] interleaved, int channels)
     {
         ArgumentNullException.ThrowIfNull(interleaved);
         if (channels < 1 || interleaved.Length % channels != 0)
             throw new ArgumentException("the samples do not divide into whole frames of the channel count", nameof(interleaved));
-        return Create(name, interleaved.Length / channels, channels, frequency, interleaved);
+        return interleaved.Length / channels;
     }
 
     /// <summary>Writes interleaved samples from a frame offset; false when they would run past the end.</summary>
