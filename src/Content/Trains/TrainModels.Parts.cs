@@ -1,6 +1,7 @@
 using System.Numerics;
 using Ember;
 using Lumentrack.Content.Art;
+using Lumentrack.Content.World;
 
 namespace Lumentrack.Content.Trains;
 
@@ -11,6 +12,9 @@ public sealed partial class TrainModels
     internal sealed record Piece(string Name, MeshBuilder Builder)
     {
         public Mesh ToMesh() => Builder.ToMesh(Name);
+
+        /// <summary>The coarse copy drawn far away (a parked train across the town), made with the piece.</summary>
+        public Mesh? Far { get; init; }
     }
 
     /// <summary>Collects a vehicle's solid parts (light baked in) and its bright parts (lamps, lit windows).</summary>
@@ -27,7 +31,7 @@ public sealed partial class TrainModels
             var all = new MeshBuilder();
             all.Append(solid);
             all.Append(Bright.ToMesh());
-            return new Piece(name, all);
+            return new Piece(name, all) { Far = MeshBuilder.Coarse(all.ToMesh(name), NightWorld.FarCell, name + " far") };
         }
 
         public void Box(Vector3 center, Vector3 size, Color c) => Shapes.Box(Solid, center, size, c);

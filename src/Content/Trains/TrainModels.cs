@@ -69,6 +69,7 @@ public sealed partial class TrainModels
     readonly Material glow;
     readonly Prefab[] prefabs = new Prefab[Count];
     readonly Mesh?[][] meshes = new Mesh?[Count][];
+    readonly Mesh?[][] farMeshes = new Mesh?[Count][];
     readonly Mesh?[] wheels = new Mesh?[Count];
     readonly Mesh?[] headLights = new Mesh?[Count];
     readonly AnimatorController?[] controllers = new AnimatorController?[Count];
@@ -122,26 +123,28 @@ public sealed partial class TrainModels
         var made = pieces[index].Value;
         var parts = meshes[index] ??= new Mesh?[] { made[0].ToMesh(), made[1].ToMesh(), made[2].ToMesh() };
         var wheel = wheels[index] ??= made[3].ToMesh();
+        // Copies, as the meshes are: the pieces outlive this set of models.
+        var far = farMeshes[index] ??= made.Take(4).Select(p => (Mesh?)MeshBuilder.Copy(p.Far!)).ToArray();
         var headLight = headLights[index] ??= made[4].ToMesh();
 
         var root = new GameObject($"Train_m_{index + 1:00}");
         var engine = Vehicle(root.transform, EngineName);
         // The headlight first: a parked train switches off its engine's first child.
         Renderer(engine, HeadLightName, headLight, glow, HeadLightPosition(index));
-        Renderer(engine, "Body", parts[0]!, body, Vector3.Zero);
+        Renderer(engine, "Body", parts[0]!, body, Vector3.Zero, far[0]);
         var axles = index == 0 ? new[] { 12f, -7f } : new[] { 14f, -20f };
-        Axle(engine, 1, wheel, axles[0]);
-        Axle(engine, 2, wheel, axles[1]);
+        Axle(engine, 1, wheel, far[3]!, axles[0]);
+        Axle(engine, 2, wheel, far[3]!, axles[1]);
         for (int s = 0; s < SmokeNodes[index].Length; s++)
             Node(engine, SmokeNodes[index][s], SmokePosition(index, s));
         Node(engine, HornName, HornPosition(index));
         Node(engine, InsideCameraName, InsideCameras[index]);
 
         float seat = SeatHeight(index);
-        var car1 = Carriage(root.transform, Carriage1Name, parts[1]!, wheel, 3);
+        var car1 = Carriage(root.transform, Carriage1Name, parts[1]!, far[1]!, wheel, far[3]!, 3);
         SeatPair(car1, 1, 11f, seat);
         SeatPair(car1, 3, -9f, seat);
-        var car2 = Carriage(root.transform, Carriage2Name, parts[2]!, wheel, 5);
+        var car2 = Carriage(root.transform, Carriage2Name, parts[2]!, far[2]!, wheel, far[3]!, 5);
         SeatPair(car2, 5, 11f, seat);
         Seat(car2, BigSeatName, new Vector3(-9f, seat, 0f), 0);
 
@@ -224,25 +227,31 @@ public sealed partial class TrainModels
         return go.transform;
     }
 
-    static Transform Renderer(Transform parent, string name, Mesh mesh, Material material, Vector3 local)
+    static Transform Renderer(Transform parent, string name, Mesh mesh, Material material, Vector3 local, Mesh? far = null)
     {
         var t = Node(parent, name, local);
         t.gameObject.AddComponent<MeshFilter>().sharedMesh = mesh;
-        t.gameObject.AddComponent<MeshRenderer>().sharedMaterial = material;
+        var renderer = t.gameObject.AddComponent<MeshRenderer>();
+        renderer.sharedMaterial = material;
+        if (far != null)
+        {
+            renderer.farMesh = far;
+            renderer.farDistance = NightWorld.FarDistance;
+        }
         return t;
     }
 
     // Moving along +X, a wheel rolls by a negative turn about the vehicle's +Z; turned half round, by a positive one about its own.
-    void Axle(Transform vehicle, int number, Mesh wheel, float x) =>
-        Renderer(vehicle, WheelPrefix + number, wheel, body, new Vector3(x, AxleHeight, 0)).localRotation = Mathx.Euler(0f, 180f, 0f);
+    void Axle(Transform vehicle, int number, Mesh wheel, Mesh farWheel, float x) =>
+        Renderer(vehicle, WheelPrefix + number, wheel, body, new Vector3(x, AxleHeight, 0), farWheel).localRotation = Mathx.Euler(0f, 180f, 0f);
 
     /// <summary>A carriage with its body and two axles, numbered from <paramref name="firstAxle"/>.</summary>
-    Transform Carriage(Transform root, string name, Mesh mesh, Mesh wheel, int firstAxle)
+    Transform Carriage(Transform root, string name, Mesh mesh, Mesh farMesh, Mesh wheel, Mesh farWheel, int firstAxle)
     {
         var car = Vehicle(root, name);
-        Renderer(car, "Body", mesh, body, Vector3.Zero);
-        Axle(car, firstAxle, wheel, 15f);
-        Axle(car, firstAxle + 1, wheel, -15f);
+        Renderer(car, "Body", mesh, body, Vector3.Zero, farMesh);
+        Axle(car, firstAxle, wheel, farWheel, 15f);
+        Axle(car, firstAxle + 1, wheel, farWheel, -15f);
         return car;
     }
 

@@ -38,6 +38,8 @@ public static partial class NightWorld
             public readonly Transform? Parent = parent;
             /// <summary>True while the builder is the prebuilt scenery's own, which no build may change.</summary>
             public bool Shared = shared;
+            /// <summary>The coarse copy of the builder's geometry, made while the builder was last unchanged.</summary>
+            public Mesh? Far;
         }
 
         readonly List<Entry> meshes = new();
@@ -59,7 +61,7 @@ public static partial class NightWorld
             foreach (var e in scenery.meshes)
             {
                 index[e.Key] = meshes.Count;
-                meshes.Add(new Entry(e.Key, e.Builder, e.Look, e.Parent, shared: true));
+                meshes.Add(new Entry(e.Key, e.Builder, e.Look, e.Parent, shared: true) { Far = e.Far });
             }
             nodes.AddRange(scenery.nodes);
             // Made in the order they always were: the plain ones, then those with pictures.
@@ -85,6 +87,7 @@ public static partial class NightWorld
                 {
                     e.Builder = e.Builder.Clone();
                     e.Shared = false;
+                    e.Far = null;
                 }
                 return e.Builder;
             }
@@ -123,9 +126,24 @@ public static partial class NightWorld
         /// <summary>The soft halo round lamps.</summary>
         public MeshBuilder HaloAt(Vector3 p) => Get(p.X < -165f ? "HaloWest" : "HaloEast", Halo);
 
+        static bool HasFar(Entry e) => e.Look is Look.Lit or Look.Glow && e.Builder.TriangleCount > 0;
+
+        static Mesh MakeFar(Entry e) => MeshBuilder.Coarse(e.Builder.ToMesh(e.Key), FarCell, e.Key + " far");
+
+        /// <summary>
+        /// The coarse copies of the solid and glowing meshes that lack one, side by side: all of them for the
+        /// prebuilt scenery, on its worker; for a build, those it added to.
+        /// </summary>
+        public void MakeFarMeshes()
+        {
+            var missing = meshes.Where(e => e.Far == null && HasFar(e)).ToArray();
+            Parallel.ForEach(missing, e => e.Far = MakeFar(e));
+        }
+
         /// <summary>Makes one renderer per non-empty mesh, under "Scenery" (or the parent given with it).</summary>
         public void Emit(Transform root)
         {
+            MakeFarMeshes();
             var scenery = new GameObject("Scenery");
             scenery.transform.SetParent(root, false);
             foreach (var e in meshes)
@@ -135,7 +153,12 @@ public static partial class NightWorld
                 go.transform.SetParent(e.Parent ?? scenery.transform, false);
                 if (e.Parent != null) go.layer = e.Parent.gameObject.layer;
                 go.AddComponent<MeshFilter>().sharedMesh = e.Builder.ToMesh(e.Key);
-                go.AddComponent<MeshRenderer>().sharedMaterial = MaterialOf(e.Look);
+                var renderer = go.AddComponent<MeshRenderer>();
+                renderer.sharedMaterial = MaterialOf(e.Look);
+                if (e.Far == null) continue;
+                // A copy: the prebuilt one outlives this build's scene.
+                renderer.farMesh = e.Shared ? MeshBuilder.Copy(e.Far) : e.Far;
+                renderer.farDistance = FarDistance;
             }
         }
     }

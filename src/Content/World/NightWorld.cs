@@ -69,6 +69,13 @@ public static partial class NightWorld
         }
     }
 
+    /// <summary>
+    /// How coarse the scenery and the trains are drawn far away: beyond <see cref="FarDistance"/> from a camera,
+    /// corners within <see cref="FarCell"/> of each other merge. A unit is then under a pixel on the drive's
+    /// screen, so no edge moves by more than a pixel or two, and the facets of trees, lamps and wheels go.
+    /// </summary>
+    internal const float FarCell = 2f, FarDistance = 600f;
+
     // Along-track distances of the features.
     internal const float TunnelEastX = 190f, TunnelWestX = -130f, TunnelZ = 447f;
 
@@ -87,6 +94,7 @@ public static partial class NightWorld
         BuildMountain(kit);
         BuildTown(kit);
         BuildForest(kit);
+        kit.MakeFarMeshes();
         return kit;
     });
 

@@ -50,6 +50,13 @@ public struct Bounds
     public readonly bool Contains(Vector3 p) =>
         p.X >= min.X && p.X <= max.X && p.Y >= min.Y && p.Y <= max.Y && p.Z >= min.Z && p.Z <= max.Z;
 
+    /// <summary>Squared distance from a point to the nearest point of the box; zero inside it.</summary>
+    public readonly float SqrDistance(Vector3 p)
+    {
+        var d = Vector3.Max(Vector3.Abs(p - center) - extents, Vector3.Zero);
+        return d.LengthSquared();
+    }
+
     public readonly bool Intersects(Bounds b) =>
         min.X <= b.max.X && max.X >= b.min.X && min.Y <= b.max.Y && max.Y >= b.min.Y && min.Z <= b.max.Z && max.Z >= b.min.Z;
 

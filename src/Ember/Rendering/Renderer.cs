@@ -205,7 +205,8 @@ public sealed class MeshRenderer : Renderer
 
     /// <summary>
     /// A coarser version of the mesh, drawn instead of it by cameras farther than <see cref="farDistance"/> from the
-    /// object, where the difference is a pixel or two: the software renderer pays for every triangle.
+    /// nearest point of the object's bounds, where the difference is a pixel or two: the software renderer pays for
+    /// every triangle. The bounds, not the object's origin, so that merged scenery placed at the world's origin works too.
     /// </summary>
     public Mesh? farMesh { get; set; }
 
@@ -217,7 +218,7 @@ public sealed class MeshRenderer : Renderer
         var m = CurrentMesh;
         if (m == null) return;
         var model = transform.localToWorldMatrix;
-        if (farMesh is { IsDestroyed: false } far && Vector3.DistanceSquared(model.Translation, RenderPipeline.DrawingEye) > farDistance * farDistance)
+        if (farMesh is { IsDestroyed: false } far && frameBounds.SqrDistance(RenderPipeline.DrawingEye) > farDistance * farDistance)
             m = far;
         g.DrawMesh(m, model, material);
     }

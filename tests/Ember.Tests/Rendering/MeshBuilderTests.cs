@@ -220,6 +220,45 @@ public class MeshBuilderTests
     }
 
     [Fact]
+    public void A_coarse_copy_of_a_shape_larger_than_its_cells_is_the_same_shape()
+    {
+        var box = MeshBuilder.Box(new Vector3(4, 3, 5));
+        var coarse = MeshBuilder.Coarse(box, 1f);
+
+        static HashSet<string> Faces(Mesh m) => Enumerable.Range(0, m.triangles.Length / 3)
+            .Select(t => string.Join(" ", Enumerable.Range(0, 3).Select(k => m.vertices[m.triangles[t * 3 + k]])))
+            .ToHashSet();
+        Assert.Equal(box.triangles.Length, coarse.triangles.Length);
+        Assert.Equal(Faces(box), Faces(coarse));
+    }
+
+    [Fact]
+    public void A_coarse_copy_merges_small_facets_but_keeps_colours_apart_and_faces_outward()
+    {
+        const float radius = 5f, cell = 1.5f;
+        var sphere = MeshBuilder.Sphere(radius, 48, 32);
+        var red = new Color32(200, 40, 40, 255);
+        var white = new Color32(255, 255, 255, 255);
+        sphere.colors32 = sphere.vertices.Select(v => v.Y > 0.3f ? red : white).ToArray();
+
+        var coarse = MeshBuilder.Coarse(sphere, cell);
+
+        Assert.InRange(coarse.triangles.Length, 1, sphere.triangles.Length / 3);
+        Assert.Equal(coarse.vertexCount, coarse.colors32.Length);
+        // Mixed colours would make a pink band at the seam.
+        Assert.All(coarse.colors32, c => Assert.True(c.Equals(red) || c.Equals(white), $"blended colour {c}"));
+        Assert.Contains(red, coarse.colors32);
+        float diagonal = cell * MathF.Sqrt(3f);
+        Assert.All(coarse.vertices, v => Assert.InRange(v.Length(), radius - diagonal, radius + diagonal));
+        for (int t = 0; t < coarse.triangles.Length; t += 3)
+        {
+            var fn = FaceNormal(coarse, t);
+            Assert.True(Vector3.Dot(fn, Centroid(coarse, t)) > 0f, $"triangle {t / 3} faces inward");
+            Assert.True(Vector3.Dot(Vector3.Normalize(fn), coarse.normals[coarse.triangles[t]]) > 0f, $"triangle {t / 3} disagrees with its normal");
+        }
+    }
+
+    [Fact]
     public void Bad_input_is_refused()
     {
         var b = new MeshBuilder();
@@ -228,5 +267,7 @@ public class MeshBuilderTests
         Assert.Throws<InvalidOperationException>(() => b.PopTransform());
         Assert.Throws<ArgumentException>(() => MeshBuilder.Extrusion(new[] { Vector2.Zero, Vector2.One }, 1));
         Assert.Throws<ArgumentException>(() => MeshBuilder.Lathe(new[] { Vector2.One }));
+        Assert.Throws<ArgumentOutOfRangeException>(() => MeshBuilder.Coarse(MeshBuilder.Cube(), 0f));
+        Assert.Throws<ArgumentOutOfRangeException>(() => MeshBuilder.Coarse(MeshBuilder.Cube(), float.NaN));
     }
 }

@@ -244,6 +244,24 @@ public class RenderPipelineTests : EngineTest
         Assert.Equal(expected, Assert.Single(g.Of(Kind.Mesh)).Mesh!.name);
     }
 
+    [Theory]
+    [InlineData(0f, "far")]
+    [InlineData(40f, "near")] // the object's origin is 40 away, but its mesh is within reach
+    public void Scenery_merged_at_the_origin_is_coarse_by_the_distance_to_its_bounds(float cameraZ, string expected)
+    {
+        Mesh At50(string name) => new MeshBuilder().PushTransform(new Vector3(0, 0, 50)).AddCube(1f).ToMesh(name);
+        var cam = MakeCamera(position: new Vector3(0, 0, cameraZ));
+        cam.transform.LookAt(new Vector3(0, 0, 50));
+        var r = MakeCube("scenery", Vector3.Zero);
+        r.GetComponent<MeshFilter>()!.sharedMesh = At50("near");
+        r.farMesh = At50("far");
+        r.farDistance = 20f;
+
+        Render();
+
+        Assert.Equal(expected, Assert.Single(g.Of(Kind.Mesh)).Mesh!.name);
+    }
+
     [Fact]
     public void With_no_camera_the_screen_is_cleared_black()
     {
