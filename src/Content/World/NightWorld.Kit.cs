@@ -126,12 +126,14 @@ public static partial class NightWorld
         /// <summary>The soft halo round lamps.</summary>
         public MeshBuilder HaloAt(Vector3 p) => Get(p.X < -165f ? "HaloWest" : "HaloEast", Halo);
 
-        static bool HasFar(Entry e) => e.Look is Look.Lit or Look.Glow && e.Builder.TriangleCount > 0;
+        // The solid scenery only: the windows and lamps are small enough to vanish in a coarse copy, and their two
+        // meshes span half the world each, so a camera is seldom far from either.
+        static bool HasFar(Entry e) => e.Look == Look.Lit && e.Builder.TriangleCount > 0;
 
         static Mesh MakeFar(Entry e) => MeshBuilder.Coarse(e.Builder.ToMesh(e.Key), FarCell, e.Key + " far");
 
         /// <summary>
-        /// The coarse copies of the solid and glowing meshes that lack one, side by side: all of them for the
+        /// The coarse copies of the solid meshes that lack one, side by side: all of them for the
         /// prebuilt scenery, on its worker; for a build, those it added to.
         /// </summary>
         public void MakeFarMeshes()
