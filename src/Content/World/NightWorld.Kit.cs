@@ -38,8 +38,10 @@ public static partial class NightWorld
             public readonly Transform? Parent = parent;
             /// <summary>True while the builder is the prebuilt scenery's own, which no build may change.</summary>
             public bool Shared = shared;
-            /// <summary>The coarse copy of the builder's geometry, made while the builder was last unchanged.</summary>
+            /// <summary>The coarse copy of the prebuilt geometry; a build's additions get one of their own at the end.</summary>
             public Mesh? Far;
+            /// <summary>How many of the builder's triangles were prebuilt, when a build has added to them.</summary>
+            public int PrebuiltTriangles = -1;
         }
 
         readonly List<Entry> meshes = new();
@@ -85,9 +87,9 @@ public static partial class NightWorld
                 var e = meshes[i];
                 if (e.Shared)
                 {
+                    e.PrebuiltTriangles = e.Builder.TriangleCount;
                     e.Builder = e.Builder.Clone();
                     e.Shared = false;
-                    e.Far = null;
                 }
                 return e.Builder;
             }
@@ -130,26 +132,37 @@ public static partial class NightWorld
         // meshes span half the world each, so a camera is seldom far from either.
         static bool HasFar(Entry e) => e.Look == Look.Lit && e.Builder.TriangleCount > 0;
 
-        static Mesh MakeFar(Entry e) => MeshBuilder.Coarse(e.Builder.ToMesh(e.Key), FarCell, e.Key + " far");
-
-        /// <summary>
-        /// The coarse copies of the solid meshes that lack one, side by side: all of them for the
-        /// prebuilt scenery, on its worker; for a build, those it added to.
-        /// </summary>
+        /// <summary>The coarse copies of the solid meshes, side by side: the prebuilt scenery's, on its worker.</summary>
         public void MakeFarMeshes()
         {
-            var missing = meshes.Where(e => e.Far == null && HasFar(e)).ToArray();
-            Parallel.ForEach(missing, e => e.Far = MakeFar(e));
+            var solid = meshes.Where(HasFar).ToArray();
+            Parallel.ForEach(solid, e => e.Far = MeshBuilder.Coarse(e.Builder.ToMesh(e.Key), FarCell, e.Key + " far"));
+        }
+
+        /// <summary>
+        /// This build's coarse copy of a solid mesh: the prebuilt one's copy (it outlives the build's scene), with a
+        /// coarse copy of what the build added (a station) when it added anything.
+        /// </summary>
+        static Mesh? FarOf(Entry e)
+        {
+            if (!HasFar(e)) return null;
+            if (e.Far == null) return MeshBuilder.Coarse(e.Builder.ToMesh(e.Key), FarCell, e.Key + " far");
+            if (e.PrebuiltTriangles < 0 || e.PrebuiltTriangles == e.Builder.TriangleCount) return MeshBuilder.Copy(e.Far);
+            var added = MeshBuilder.Coarse(e.Builder.ToMesh(e.Key, e.PrebuiltTriangles), FarCell);
+            return MeshBuilder.Combine([new(e.Far, Matrix4x4.Identity), new(added, Matrix4x4.Identity)], e.Key + " far");
         }
 
         /// <summary>Makes one renderer per non-empty mesh, under "Scenery" (or the parent given with it).</summary>
         public void Emit(Transform root)
         {
-            MakeFarMeshes();
+            // Side by side: the few meshes a build added to need a coarse copy of their additions.
+            var far = new Mesh?[meshes.Count];
+            Parallel.For(0, meshes.Count, i => far[i] = FarOf(meshes[i]));
             var scenery = new GameObject("Scenery");
             scenery.transform.SetParent(root, false);
-            foreach (var e in meshes)
+            for (int i = 0; i < meshes.Count; i++)
             {
+                var e = meshes[i];
                 if (e.Builder.TriangleCount == 0) continue;
                 var go = new GameObject(e.Key);
                 go.transform.SetParent(e.Parent ?? scenery.transform, false);
@@ -157,9 +170,8 @@ public static partial class NightWorld
                 go.AddComponent<MeshFilter>().sharedMesh = e.Builder.ToMesh(e.Key);
                 var renderer = go.AddComponent<MeshRenderer>();
                 renderer.sharedMaterial = MaterialOf(e.Look);
-                if (e.Far == null) continue;
-                // A copy: the prebuilt one outlives this build's scene.
-                renderer.farMesh = e.Shared ? MeshBuilder.Copy(e.Far) : e.Far;
+                if (far[i] == null) continue;
+                renderer.farMesh = far[i];
                 renderer.farDistance = FarDistance;
             }
         }

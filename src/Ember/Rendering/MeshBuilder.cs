@@ -181,6 +181,27 @@ public sealed partial class MeshBuilder
         return m;
     }
 
+    /// <summary>A new mesh of the triangles from <paramref name="firstTriangle"/> on and the vertices they use: what was added since then.</summary>
+    public Mesh ToMesh(string name, int firstTriangle)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(firstTriangle);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(firstTriangle, TriangleCount);
+        var remap = new Dictionary<int, int>();
+        var b = new MeshBuilder();
+        for (int i = firstTriangle * 3; i < indices.Count; i++)
+        {
+            int v = indices[i];
+            if (!remap.TryGetValue(v, out int n))
+            {
+                n = b.positions.Count;
+                remap.Add(v, n);
+                b.positions.Add(positions[v]); b.normals.Add(normals[v]); b.uvs.Add(uvs[v]); b.colors.Add(colors[v]);
+            }
+            b.indices.Add(n);
+        }
+        return b.ToMesh(name);
+    }
+
     /// <summary>Replaces a mesh's geometry with everything added so far.</summary>
     public void Fill(Mesh m)
     {

@@ -219,15 +219,33 @@ public class MeshBuilderTests
         Assert.Equal(new Vector3(1, 2, 5), m.bounds.max);
     }
 
+    // Each triangle's corners (position and normal), in order: the same set means the same surface, facing the same way.
+    static HashSet<string> Faces(Mesh m) => Enumerable.Range(0, m.triangles.Length / 3)
+        .Select(t => string.Join(" ", Enumerable.Range(0, 3).Select(k => (m.vertices[m.triangles[t * 3 + k]], m.normals[m.triangles[t * 3 + k]]))))
+        .ToHashSet();
+
+    [Fact]
+    public void A_mesh_of_what_was_added_since_a_triangle_holds_that_alone()
+    {
+        var b = new MeshBuilder().AddCube(1f);
+        int cubeTriangles = b.TriangleCount;
+        b.PushTransform(new Vector3(5, 0, 0)).AddSphere(1f, 8, 6).PopTransform();
+
+        var added = b.ToMesh("added", cubeTriangles);
+        var sphere = new MeshBuilder().PushTransform(new Vector3(5, 0, 0)).AddSphere(1f, 8, 6).ToMesh();
+
+        Assert.Equal(sphere.triangles.Length, added.triangles.Length);
+        Assert.Equal(Faces(sphere), Faces(added));
+        Assert.Empty(b.ToMesh("none", b.TriangleCount).vertices);
+        Assert.Throws<ArgumentOutOfRangeException>(() => b.ToMesh("past", b.TriangleCount + 1));
+    }
+
     [Fact]
     public void A_coarse_copy_of_a_shape_larger_than_its_cells_is_the_same_shape()
     {
         var box = MeshBuilder.Box(new Vector3(4, 3, 5));
         var coarse = MeshBuilder.Coarse(box, 1f);
 
-        static HashSet<string> Faces(Mesh m) => Enumerable.Range(0, m.triangles.Length / 3)
-            .Select(t => string.Join(" ", Enumerable.Range(0, 3).Select(k => m.vertices[m.triangles[t * 3 + k]])))
-            .ToHashSet();
         Assert.Equal(box.triangles.Length, coarse.triangles.Length);
         Assert.Equal(Faces(box), Faces(coarse));
     }
