@@ -93,8 +93,8 @@ public sealed partial class MeshBuilder
         return m;
     }
 
-    // Directions sorted into 125 buckets (each axis rounded to a half step): within a bucket they differ by less
-    // than about 30 degrees, so a box's sides stay apart while the facets of a round part merge.
+    // Directions sorted into buckets by rounding each axis to a half step: within a bucket they differ by at most
+    // about 45 degrees, so a box's sides stay apart while the facets of a round part merge.
     static int Facing(Vector3 n) =>
         (int)MathF.Round(n.X * 2f) + 2 + ((int)MathF.Round(n.Y * 2f) + 2) * 5 + ((int)MathF.Round(n.Z * 2f) + 2) * 25;
 }
