@@ -69,7 +69,7 @@ public sealed partial class TrainModels
     readonly Material glow;
     readonly Prefab[] prefabs = new Prefab[Count];
     readonly Mesh?[][] meshes = new Mesh?[Count][];
-    readonly Mesh?[][] farMeshes = new Mesh?[Count][];
+    readonly Mesh[]?[] farMeshes = new Mesh[]?[Count];
     readonly Mesh?[] wheels = new Mesh?[Count];
     readonly Mesh?[] headLights = new Mesh?[Count];
     readonly AnimatorController?[] controllers = new AnimatorController?[Count];
@@ -124,7 +124,7 @@ public sealed partial class TrainModels
         var parts = meshes[index] ??= new Mesh?[] { made[0].ToMesh(), made[1].ToMesh(), made[2].ToMesh() };
         var wheel = wheels[index] ??= made[3].ToMesh();
         // Copies, as the meshes are: the pieces outlive this set of models.
-        var far = farMeshes[index] ??= made.Take(4).Select(p => (Mesh?)MeshBuilder.Copy(p.Far!)).ToArray();
+        var far = farMeshes[index] ??= made.Take(4).Select(p => MeshBuilder.Copy(p.Far!)).ToArray();
         var headLight = headLights[index] ??= made[4].ToMesh();
 
         var root = new GameObject($"Train_m_{index + 1:00}");
@@ -133,18 +133,18 @@ public sealed partial class TrainModels
         Renderer(engine, HeadLightName, headLight, glow, HeadLightPosition(index));
         Renderer(engine, "Body", parts[0]!, body, Vector3.Zero, far[0]);
         var axles = index == 0 ? new[] { 12f, -7f } : new[] { 14f, -20f };
-        Axle(engine, 1, wheel, far[3]!, axles[0]);
-        Axle(engine, 2, wheel, far[3]!, axles[1]);
+        Axle(engine, 1, wheel, far[3], axles[0]);
+        Axle(engine, 2, wheel, far[3], axles[1]);
         for (int s = 0; s < SmokeNodes[index].Length; s++)
             Node(engine, SmokeNodes[index][s], SmokePosition(index, s));
         Node(engine, HornName, HornPosition(index));
         Node(engine, InsideCameraName, InsideCameras[index]);
 
         float seat = SeatHeight(index);
-        var car1 = Carriage(root.transform, Carriage1Name, parts[1]!, far[1]!, wheel, far[3]!, 3);
+        var car1 = Carriage(root.transform, Carriage1Name, parts[1]!, far[1], wheel, far[3], 3);
         SeatPair(car1, 1, 11f, seat);
         SeatPair(car1, 3, -9f, seat);
-        var car2 = Carriage(root.transform, Carriage2Name, parts[2]!, far[2]!, wheel, far[3]!, 5);
+        var car2 = Carriage(root.transform, Carriage2Name, parts[2]!, far[2], wheel, far[3], 5);
         SeatPair(car2, 5, 11f, seat);
         Seat(car2, BigSeatName, new Vector3(-9f, seat, 0f), 0);
 

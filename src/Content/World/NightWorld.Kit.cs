@@ -132,11 +132,13 @@ public static partial class NightWorld
         // meshes span half the world each, so a camera is seldom far from either.
         static bool HasFar(Entry e) => e.Look == Look.Lit && e.Builder.TriangleCount > 0;
 
+        static Mesh Coarse(Entry e) => MeshBuilder.Coarse(e.Builder.ToMesh(e.Key), FarCell, e.Key + " far");
+
         /// <summary>The coarse copies of the solid meshes, side by side: the prebuilt scenery's, on its worker.</summary>
         public void MakeFarMeshes()
         {
             var solid = meshes.Where(HasFar).ToArray();
-            Parallel.ForEach(solid, e => e.Far = MeshBuilder.Coarse(e.Builder.ToMesh(e.Key), FarCell, e.Key + " far"));
+            Parallel.ForEach(solid, e => e.Far = Coarse(e));
         }
 
         /// <summary>
@@ -146,7 +148,7 @@ public static partial class NightWorld
         static Mesh? FarOf(Entry e)
         {
             if (!HasFar(e)) return null;
-            if (e.Far == null) return MeshBuilder.Coarse(e.Builder.ToMesh(e.Key), FarCell, e.Key + " far");
+            if (e.Far == null) return Coarse(e);
             if (e.PrebuiltTriangles < 0 || e.PrebuiltTriangles == e.Builder.TriangleCount) return MeshBuilder.Copy(e.Far);
             var added = MeshBuilder.Coarse(e.Builder.ToMesh(e.Key, e.PrebuiltTriangles), FarCell);
             return MeshBuilder.Combine([new(e.Far, Matrix4x4.Identity), new(added, Matrix4x4.Identity)], e.Key + " far");

@@ -71,8 +71,8 @@ public static partial class NightWorld
 
     /// <summary>
     /// How coarse the scenery and the trains are drawn far away: beyond <see cref="FarDistance"/> from a camera,
-    /// corners within <see cref="FarCell"/> of each other merge. A unit is then under a pixel on the drive's
-    /// screen, so no edge moves by more than a pixel or two, and the facets of trees, lamps and wheels go.
+    /// corners within <see cref="FarCell"/> of each other merge. A pixel of the drive's screen is then about 0.9
+    /// units, so no edge moves by more than a pixel or two, and the facets of trees, lamps and wheels go.
     /// </summary>
     internal const float FarCell = 2f, FarDistance = 600f;
 

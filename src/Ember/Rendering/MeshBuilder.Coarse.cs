@@ -89,7 +89,6 @@ public sealed partial class MeshBuilder
         m.uv = hasUv ? outUvs.ToArray() : Array.Empty<Vector2>();
         m.colors32 = hasColors ? outCols.ToArray() : Array.Empty<Color32>();
         m.triangles = outTris.ToArray();
-        m.RecalculateBounds();
         return m;
     }
 
