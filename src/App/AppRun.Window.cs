@@ -31,7 +31,7 @@ public sealed partial class AppRun
         DesktopHost host;
         try
         {
-            host = new DesktopHost(DisplayProbe.TryOpen, WindowTitle, 1024, 768);
+            host = new DesktopHost(DisplayProbe.TryOpen, WindowTitle, FirstWindow());
         }
         catch (InvalidOperationException e)
         {
@@ -45,11 +45,17 @@ public sealed partial class AppRun
         {
             var input = new InjectedInput(host.WindowInput);
             host.InputSource = input;
+            string dataDir = Application.persistentDataPath;
+            host.FullscreenChanged += on => WindowSettings.WriteFullscreen(dataDir, on);
             using var audio = AudioOutput.Open();
             StartEngine(host, input);
             Content.ContentRegistry.LoadFont();
             var hook = FrameHook.Install();
-            if (driver != null) driver.Screenshot = path => RequestShot(hook, host, path);
+            if (driver != null)
+            {
+                driver.Screenshot = path => RequestShot(hook, host, path);
+                driver.Window = new DesktopWindowControl(host);
+            }
 
             string? shotError = null;
             if (options.ScreenshotPath is { } shotPath)
@@ -82,6 +88,23 @@ public sealed partial class AppRun
             if (shotError != null) throw new AppStartException(shotError, Launcher.ExitFailure);
         }
         return 0;
+    }
+
+    /// <summary>
+    /// The first window: --window's size, or one that fits the monitor; fullscreen with --fullscreen, or when the
+    /// keys left it so last time and no size was asked for.
+    /// </summary>
+    WindowOptions FirstWindow()
+    {
+        var size = options.WindowSize;
+        bool fullscreen = options.Fullscreen || (size == null && WindowSettings.ReadFullscreen(Application.persistentDataPath) == true);
+        return new WindowOptions
+        {
+            Width = size?.Width ?? 1024,
+            Height = size?.Height ?? 768,
+            FitMonitor = size == null,
+            Fullscreen = fullscreen,
+        };
     }
 
     /// <summary>Saves the next drawn frame; the poll tells when it is written.</summary>

@@ -78,10 +78,11 @@ public sealed partial class AppRun : IDisposable
 
     int RunHeadless()
     {
-        var host = new HeadlessHost();
+        var host = options.WindowSize is { } size ? new HeadlessHost(size.Width, size.Height) : new HeadlessHost();
         var input = new InjectedInput(host.ScriptedInput);
         host.InputSource = input;
         StartEngine(host, input);
+        if (driver != null) driver.Window = new HeadlessWindowControl(host);
         try
         {
             if (driver != null && options.Frames == null)

@@ -20,6 +20,13 @@ public sealed class Options
     public int TestPatternCameras { get; private set; } = 1;
     /// <summary>With --scene: the registered scene to open instead of the splash.</summary>
     public string? SceneName { get; private set; }
+    /// <summary>With --window WxH: the window's size in pixels; without it the first window fits the monitor.</summary>
+    public (int Width, int Height)? WindowSize { get; private set; }
+    /// <summary>With --fullscreen: start in borderless fullscreen (otherwise the remembered choice stands).</summary>
+    public bool Fullscreen { get; private set; }
+
+    /// <summary>The smallest and largest window --window accepts.</summary>
+    public const int MinWindowWidth = 320, MinWindowHeight = 240, MaxWindowSide = 16384;
 
     public const string Usage = """
         Lumentrack: a ghost train for small children.
@@ -43,6 +50,10 @@ public sealed class Options
                                  or test-pattern:2 (two of them, a back and a front one)
           --scene NAME           open the registered scene NAME straight away instead of the splash
                                  (e.g. GhostPreview, GhostPreview1..4, WorldPreview)
+          --window WxH           open the window at W x H pixels (e.g. 1280x720) instead of a size
+                                 that fits the monitor
+          --fullscreen           start in fullscreen on the current monitor (F11 or Alt+Enter toggles it;
+                                 the last choice made with the keys is remembered on this machine)
 
         Without --remote-config or --analytics-url the app sends nothing anywhere.
         """;
@@ -104,12 +115,28 @@ public sealed class Options
                     }
                     break;
                 case "--scene": o.SceneName = Value(); break;
+                case "--window": o.WindowSize = ParseSize(Value()); break;
+                case "--fullscreen": o.Fullscreen = true; break;
                 default: throw new OptionsException($"unknown option '{a}'");
             }
         }
         if (o.ScreenshotPath != null && o.Frames == null) throw new OptionsException("--screenshot needs --frames N");
         if (o.ScreenshotPath != null && o.Headless) throw new OptionsException("--screenshot needs a window; leave out --headless");
+        if (o.Fullscreen && o.Headless) throw new OptionsException("--fullscreen needs a window; leave out --headless");
         return o;
+    }
+
+    /// <summary>"WxH" (an x or X between two whole numbers) within the sizes a window may have.</summary>
+    static (int, int) ParseSize(string value)
+    {
+        int x = value.IndexOfAny(['x', 'X']);
+        if (x > 0 && int.TryParse(value.AsSpan(0, x), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int w)
+            && int.TryParse(value.AsSpan(x + 1), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int h))
+        {
+            if (w >= MinWindowWidth && h >= MinWindowHeight && w <= MaxWindowSide && h <= MaxWindowSide) return (w, h);
+            throw new OptionsException($"--window needs a size from {MinWindowWidth}x{MinWindowHeight} to {MaxWindowSide}x{MaxWindowSide}, not '{value}'");
+        }
+        throw new OptionsException($"--window needs a size as WIDTHxHEIGHT (e.g. 1280x720), not '{value}'");
     }
 
     static string HttpUrl(string option, string value)

@@ -43,15 +43,26 @@ public sealed unsafe partial class DesktopHost : IHost, IDisposable
 
     /// <param name="displayCheck">Asked before anything touches raylib; a false answer throws with its reason.</param>
     public DesktopHost(DisplayCheck displayCheck, string title, int width = 1024, int height = 768, bool resizable = true)
+        : this(displayCheck, title, new WindowOptions { Width = width, Height = height, Resizable = resizable })
+    {
+    }
+
+    /// <param name="displayCheck">Asked before anything touches raylib; a false answer throws with its reason.</param>
+    public DesktopHost(DisplayCheck displayCheck, string title, WindowOptions window)
     {
         ArgumentNullException.ThrowIfNull(displayCheck);
+        ArgumentNullException.ThrowIfNull(window);
+        int width = window.Width, height = window.Height;
+        bool resizable = window.Resizable;
         if (!displayCheck(out var reason)) throw new InvalidOperationException($"cannot open a window: {reason}");
         if (windowOpen) throw new InvalidOperationException("a window is already open in this process");
 
         RaylibLog.Install();
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         // No multisampling: software GL pays for it with half the frame rate.
-        RL.SetConfigFlags(resizable ? ConfigFlags.ResizableWindow : 0);
+        // A window that is sized or made fullscreen after it opens stays hidden until then, so it never shows at the wrong size.
+        bool placeFirst = window.FitMonitor || window.Fullscreen;
+        RL.SetConfigFlags((resizable ? ConfigFlags.ResizableWindow : 0) | (placeFirst ? ConfigFlags.HiddenWindow : 0));
         // Held until raylib has its own connection: an X server left without clients (the check above has just
         // gone) resets and refuses connections for a moment, and raylib's one attempt would then crash the process.
         using (var held = DisplayProbe.Hold(out var holdReason) ?? throw new InvalidOperationException($"cannot open a window: {holdReason}"))
@@ -69,7 +80,8 @@ public sealed unsafe partial class DesktopHost : IHost, IDisposable
         if (!RL.IsWindowReady()) throw new InvalidOperationException("raylib could not open a window");
         windowOpen = true;
         RL.SetExitKey(KeyboardKey.Null); // Escape is the back key, not a quit key
-        RL.SetWindowMinSize(320, 240);
+        RL.SetWindowMinSize(MinWidth, MinHeight);
+        if (placeFirst) PlaceFirstWindow(window);
 
         try
         {
@@ -84,6 +96,7 @@ public sealed unsafe partial class DesktopHost : IHost, IDisposable
         }
 
         input = new RaylibInput(this);
+        windowKeys = new WindowKeyFilter(this);
         releaseHook = resources.Release;
         captureProvider = Capture;
         targetReader = ReadTarget;
@@ -114,8 +127,11 @@ public sealed unsafe partial class DesktopHost : IHost, IDisposable
     public int Width => disposed ? 1 : Math.Max(1, RL.GetScreenWidth());
     public int Height => disposed ? 1 : Math.Max(1, RL.GetScreenHeight());
     public float RealTime => (float)clock.Elapsed.TotalSeconds;
-    /// <summary>The input the engine reads: the window's own unless another source (which may wrap it) is set.</summary>
-    public IInputSource? Input => InputSource ?? input;
+    /// <summary>
+    /// The input the engine reads: the window's own unless another source (which may wrap it) is set, without the
+    /// keys the window keeps for itself (F11, and Enter while Alt is held).
+    /// </summary>
+    public IInputSource? Input => windowKeys;
     public IInputSource? InputSource { get; set; }
     /// <summary>The window's own pointer and keys.</summary>
     public IInputSource WindowInput => input;
@@ -150,6 +166,7 @@ public sealed unsafe partial class DesktopHost : IHost, IDisposable
         ObjectDisposedException.ThrowIf(disposed, this);
         if (Engine.Host != this) Engine.Start(this);
         ApplyTargetFps();
+        HandleWindowKeys();
         double now = clock.Elapsed.TotalSeconds;
         float dt = FixedFrameTime ?? (lastFrameStart < 0 ? 1f / Math.Max(1, appliedFps) : (float)(now - lastFrameStart));
         lastFrameStart = now;

@@ -37,23 +37,54 @@ public sealed class AppClient : IDisposable
     /// <summary>True when a window can be opened here (an X display is named and answers).</summary>
     public static bool HasDisplay(out string reason) => Ember.Raylib.DisplayProbe.TryOpen(out reason);
 
-    public static AppClient Start(bool windowed, string? dataDir = null, params string[] extra)
+    /// <summary>
+    /// Starts the app; a window opens at 1024 × 768 unless <paramref name="extra"/> asks for a size or fullscreen
+    /// itself, so pictures do not depend on the screen the tests run on.
+    /// </summary>
+    public static AppClient Start(bool windowed, string? dataDir = null, params string[] extra) => Launch(windowed, dataDir, null, extra);
+
+    /// <summary>True when the app can be given a virtual screen of its own (xvfb-run is installed).</summary>
+    public static bool CanMakeScreens(out string reason)
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
+            if (dir.Length > 0 && File.Exists(Path.Combine(dir, "xvfb-run"))) { reason = ""; return true; }
+        reason = "xvfb-run is not installed (Debian: xvfb), so no screen of a chosen size can be made";
+        return false;
+    }
+
+    /// <summary>Starts the app in a window on a virtual screen of its own, of the given size (xvfb-run).</summary>
+    public static AppClient StartOnScreen(int screenWidth, int screenHeight, string? dataDir = null, params string[] extra) =>
+        Launch(true, dataDir, (screenWidth, screenHeight), extra);
+
+    static AppClient Launch(bool windowed, string? dataDir, (int w, int h)? screen, string[] extra)
     {
         dataDir ??= Path.Combine(Path.GetTempPath(), "lumentrack-e2e", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dataDir);
-        var psi = new ProcessStartInfo("dotnet")
+        var psi = new ProcessStartInfo(screen == null ? "dotnet" : "xvfb-run")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             RedirectStandardInput = true,
             UseShellExecute = false,
         };
+        if (screen is { } sz)
+        {
+            psi.ArgumentList.Add("-a");
+            psi.ArgumentList.Add("-s");
+            psi.ArgumentList.Add($"-screen 0 {sz.w}x{sz.h}x24");
+            psi.ArgumentList.Add("dotnet");
+        }
         psi.ArgumentList.Add(AppDll);
         psi.ArgumentList.Add("--automation");
         psi.ArgumentList.Add("0");
         psi.ArgumentList.Add("--data-dir");
         psi.ArgumentList.Add(dataDir);
         if (!windowed) psi.ArgumentList.Add("--headless");
+        if (windowed && screen == null && !extra.Contains("--window") && !extra.Contains("--fullscreen"))
+        {
+            psi.ArgumentList.Add("--window");
+            psi.ArgumentList.Add("1024x768");
+        }
         foreach (var e in extra) psi.ArgumentList.Add(e);
         var p = Process.Start(psi) ?? throw new InvalidOperationException("could not start the app");
         var errors = new StringBuilder();

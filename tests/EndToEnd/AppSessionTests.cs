@@ -118,7 +118,7 @@ public class CommandLineTests
     {
         var (code, stdout, _) = Run(null, "--help");
         Assert.Equal(0, code);
-        foreach (var opt in new[] { "--headless", "--frames", "--screenshot", "--data-dir", "--remote-config", "--analytics-url", "--verbose", "--automation" })
+        foreach (var opt in new[] { "--headless", "--frames", "--screenshot", "--data-dir", "--remote-config", "--analytics-url", "--verbose", "--automation", "--window", "--fullscreen" })
             Assert.Contains(opt, stdout);
     }
 
@@ -127,6 +127,11 @@ public class CommandLineTests
     [InlineData("--frames", "zero")]
     [InlineData("--remote-config", "file:///etc/passwd")]
     [InlineData("--screenshot", "x.png")]
+    [InlineData("--window", "1280")]
+    [InlineData("--window", "100x100")]
+    [InlineData("--window", "1280x-720")]
+    [InlineData("--window", "99999x720")]
+    [InlineData("--headless", "--fullscreen")]
     public void Bad_options_give_the_usage_and_a_failing_code(params string[] args)
     {
         var (code, _, stderr) = Run(null, args);
@@ -153,7 +158,7 @@ public class CommandLineTests
         var data = Directory.CreateTempSubdirectory("lt-shot-").FullName;
         var dir = Environment.GetEnvironmentVariable("LUMENTRACK_SCREENSHOTS") ?? data;
         var path = Path.Combine(dir, "cli-splash-frame-90.png");
-        var (code, _, stderr) = Run(null, "--frames", "90", "--screenshot", path, "--data-dir", data);
+        var (code, _, stderr) = Run(null, "--frames", "90", "--screenshot", path, "--data-dir", data, "--window", "1024x768");
         Assert.True(code == 0, stderr);
         AppSessionTests.AssertPicture(path, minColours: 8);
     }

@@ -34,6 +34,8 @@ public sealed class AutomationDriver
     public Func<JsonNode?> Opened { get; set; } = () => new JsonArray();
     /// <summary>Asks the window for the next drawn frame as PNG; the returned poll says when it is written (null message) or failed.</summary>
     public Func<string, Func<(bool done, string? error)>>? Screenshot { get; set; }
+    /// <summary>The window, or the headless host's screen, for the "window" command.</summary>
+    public IWindowControl? Window { get; set; }
     /// <summary>True once a quit was asked for.</summary>
     public bool QuitRequested { get; private set; }
 
@@ -167,12 +169,34 @@ public sealed class AutomationDriver
                     ["unscaledTime"] = Time.unscaledTime,
                     ["realTime"] = Time.realtimeSinceStartup,
                 };
+            case "window": return WindowCommand(r);
             case "quit":
                 QuitRequested = true;
                 Application.Quit();
                 return true;
             default: throw new AutomationException($"unknown command '{cmd}'");
         }
+    }
+
+    /// <summary>Switches fullscreen and resizes when asked ("fullscreen", "width" with "height"), then gives the window's state.</summary>
+    JsonObject WindowCommand(JsonObject r)
+    {
+        var w = Window ?? throw new AutomationException("this host has no window to report");
+        if (r["fullscreen"] is { } f)
+        {
+            if (f is not JsonValue fv || !fv.TryGetValue<bool>(out var on)) throw new AutomationException("\"fullscreen\" must be true or false");
+            w.Fullscreen = on;
+        }
+        if (r["width"] != null || r["height"] != null)
+            w.Resize(Int(r, "width", 0, w.MinWidth, 16384), Int(r, "height", 0, w.MinHeight, 16384));
+        var m = w.Monitor;
+        return new JsonObject
+        {
+            ["width"] = Screen.width,
+            ["height"] = Screen.height,
+            ["fullscreen"] = w.Fullscreen,
+            ["monitor"] = new JsonObject { ["x"] = m.X, ["y"] = m.Y, ["width"] = m.Width, ["height"] = m.Height },
+        };
     }
 
     IEnumerator? Framed(string cmd, JsonObject r, Action<JsonNode?> answer)
@@ -185,9 +209,16 @@ public sealed class AutomationDriver
                 return Drag(Vec(r["from"], "from"), Vec(r["to"], "to"), Int(r, "frames", 10, 1, 100_000), answer);
             case "key":
                 {
-                    var name = Str(r, "key");
-                    if (!Protocol.TryEnumName(name, out Key k) || k == Key.None) throw new AutomationException($"unknown key '{name}'");
-                    return KeyPress(k, Int(r, "frames", 1, 1, 100_000), answer);
+                    var k = KeyNamed(Str(r, "key"));
+                    // Keys held with it, pressed a frame before and let go after it (e.g. ["LeftAlt"] for Alt+Enter).
+                    var with = new List<Key>();
+                    if (r["with"] is { } w)
+                    {
+                        if (w is not JsonArray names) throw new AutomationException("\"with\" must be an array of key names");
+                        foreach (var n in names)
+                            with.Add(KeyNamed(n is JsonValue v && v.TryGetValue<string>(out var sn) ? sn : throw new AutomationException("\"with\" must be an array of key names")));
+                    }
+                    return KeyPress(k, with, Int(r, "frames", 1, 1, 100_000), answer);
                 }
             case "screenshot":
                 {
@@ -228,11 +259,20 @@ public sealed class AutomationDriver
         answer(true);
     }
 
-    IEnumerator KeyPress(Key k, int frames, Action<JsonNode?> answer)
+    static Key KeyNamed(string name) =>
+        Protocol.TryEnumName(name, out Key k) && k != Key.None ? k : throw new AutomationException($"unknown key '{name}'");
+
+    IEnumerator KeyPress(Key k, List<Key> with, int frames, Action<JsonNode?> answer)
     {
+        if (with.Count > 0)
+        {
+            foreach (var m in with) input.Key(m, true);
+            yield return null;
+        }
         input.Key(k, true);
         for (int i = 0; i < frames; i++) yield return null;
         input.Key(k, false);
+        foreach (var m in with) input.Key(m, false);
         yield return null;
         answer(true);
     }

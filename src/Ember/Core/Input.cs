@@ -2,7 +2,8 @@ using System.Numerics;
 
 namespace Ember;
 
-public enum Key { None, Escape, Space, Enter, Backspace, Tab, Left, Right, Up, Down, F1, F2, F3, F4, F5, F12, A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z }
+// New keys go at the end: the key table is indexed by these numbers.
+public enum Key { None, Escape, Space, Enter, Backspace, Tab, Left, Right, Up, Down, F1, F2, F3, F4, F5, F12, A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z, F11, LeftAlt, RightAlt }
 
 /// <summary>What the host reports of the pointer and keys at the start of a frame.</summary>
 public interface IInputSource
@@ -78,7 +79,7 @@ public static class Input
         mousePosition = src.PointerPosition;
         scroll = src.Wheel;
         for (int b = 0; b < Buttons; b++) now[b] = src.IsPointerDown(b);
-        for (int k = 1; k < keysNow.Length && k <= (int)Key.Z; k++) keysNow[k] = src.IsKeyDown((Key)k);
+        for (int k = 1; k < keysNow.Length && k <= (int)Key.RightAlt; k++) keysNow[k] = src.IsKeyDown((Key)k);
         if (pointerLatched && !now[0] && !before[0]) pointerLatched = false;
     }
 
