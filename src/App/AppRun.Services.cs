@@ -60,6 +60,7 @@ public sealed partial class AppRun
             return arr;
         };
         d.ScreenRect = ScreenRects.Of;
+        d.Targets = ScreenRects.Targets;
         d.Opened = () =>
         {
             var arr = new JsonArray();

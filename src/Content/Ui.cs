@@ -7,6 +7,9 @@ namespace Lumentrack.Content;
 /// <summary>Small helpers for building UI trees in content code.</summary>
 internal static class Ui
 {
+    /// <summary>The design screen's shape: 1024 x 768.</summary>
+    public const float DesignAspect = 1024f / 768f;
+
     /// <summary>A screen-space canvas scaled to the 1024 x 768 design screen.</summary>
     public static GameObject Canvas(string name, int sortingOrder, bool raycaster = true)
     {
@@ -18,7 +21,7 @@ internal static class Ui
         var s = go.AddComponent<CanvasScaler>();
         s.uiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
         s.referenceResolution = new Vector2(1024, 768);
-        s.matchWidthOrHeight = 0.5f;
+        s.screenMatchMode = CanvasScaler.ScreenMatchMode.Expand;
         if (raycaster) go.AddComponent<GraphicRaycaster>();
         return go;
     }
@@ -49,9 +52,10 @@ internal static class Ui
 
     /// <summary>
     /// A picture behind everything, drawn first by a camera of its own at <paramref name="place"/> that clears to
-    /// deep blue; it takes no touches. The objects are named after <paramref name="name"/>: "…Camera", "…Canvas" and the picture.
+    /// deep blue; it takes no touches and covers the screen without distortion (see <see cref="Cover"/>). The objects
+    /// are named after <paramref name="name"/>: "…Camera", "…Canvas" (returned, for what stands on the picture) and the picture.
     /// </summary>
-    public static Camera Backdrop(string name, Transform? parent, Vector3 place, Sprite? picture)
+    public static (Camera camera, Transform canvas) Backdrop(string name, Transform? parent, Vector3 place, Sprite? picture)
     {
         var go = new GameObject(name + "Camera");
         if (parent != null) go.transform.SetParent(parent, false);
@@ -60,8 +64,63 @@ internal static class Ui
         camera.clearFlags = CameraClearFlags.SolidColor;
         camera.backgroundColor = DeepBlue;
         canvas.GetComponent<GraphicRaycaster>()!.enabled = false;
-        Image(Stretch(name, canvas.transform), picture, Color.White);
-        return camera;
+        Cover(name, canvas.transform, picture, Color.White);
+        return (camera, canvas.transform);
+    }
+
+    /// <summary>
+    /// A picture that covers its parent whatever the parent's shape: scaled evenly until it fills both ways, centred,
+    /// the overflow cut off by the screen's edges; never stretched. Paint what must stay in view near its middle, or
+    /// make it an element of its own anchored by the layout rules (see <see cref="Place"/>).
+    /// </summary>
+    public static GameObject Cover(string name, Transform parent, Sprite? picture, Color color)
+    {
+        var go = GameObject.CreateUI(name, parent);
+        go.layer = 5;
+        go.rectTransform!.Stretch();
+        Image(go, picture, color);
+        go.AddComponent<CoverPicture>();
+        return go;
+    }
+
+    /// <summary>
+    /// Anchors an element to a point of its parent, given as a fraction of the parent (0, 0 bottom-left; 1, 1 top-right;
+    /// 0.5, 0.5 the middle): its pivot is the same point of itself, so <paramref name="offset"/> (canvas units) is the gap
+    /// from that corner or edge, or the distance from the middle.
+    /// <para>
+    /// The layout rules of every screen: canvases scale so that the 1024 × 768 design screen, centred, is always wholly
+    /// in view (the safe centre) and the rest of the screen extends it on the longer side. Buttons that lead away or
+    /// drive (home, back, parents, horn, lever, camera, arrows) anchor to their corner or edge; content (titles,
+    /// panels, cards, dialogs, grids) anchors to the middle and stays within ±512 × ±384 of it. An element placed so at
+    /// 1024 × 768, clear of the others, stays clear and on screen at every size: corners only move apart from the
+    /// middle. Positions are anchors and offsets, kept by the layout every frame; nothing measured from them on screen
+    /// is kept across frames, so a resize at any moment lays everything out again.
+    /// </para>
+    /// </summary>
+    public static RectTransform Place(GameObject go, Vector2 anchor, Vector2 offset)
+    {
+        var rt = go.rectTransform!;
+        rt.anchorMin = rt.anchorMax = anchor;
+        rt.pivot = anchor;
+        rt.anchoredPosition = offset;
+        return rt;
+    }
+
+    public static readonly Vector2 TopLeft = new(0, 1), TopRight = new(1, 1), BottomLeft = new(0, 0), BottomRight = new(1, 0);
+    public static readonly Vector2 Top = new(0.5f, 1), Bottom = new(0.5f, 0), Left = new(0, 0.5f), Right = new(1, 0.5f), Middle = new(0.5f, 0.5f);
+
+    /// <summary>
+    /// The moon of a night sky as its own element, so that a sky cropped to any screen keeps it: <paramref name="size"/>
+    /// canvas units square (its glow included), its centre at <paramref name="fromTopRight"/> from the top-right corner.
+    /// </summary>
+    public static GameObject Moon(Transform parent, Sprite picture, float size, Vector2 fromTopRight)
+    {
+        var go = Box("Moon", parent, new Vector2(size, size));
+        var rt = go.rectTransform!;
+        rt.anchorMin = rt.anchorMax = TopRight;
+        rt.anchoredPosition = fromTopRight;
+        Image(go, picture, Color.White);
+        return go;
     }
 
     /// <summary>A child that fills its parent.</summary>

@@ -26,6 +26,8 @@ public sealed class AutomationDriver
 
     /// <summary>The rectangle of an object in screen pixels (origin bottom-left), or null.</summary>
     public Func<GameObject, Rect?> ScreenRect { get; set; } = _ => null;
+    /// <summary>The touch targets in view with their screen rectangles.</summary>
+    public Func<IEnumerable<TouchTarget>> Targets { get; set; } = () => [];
     /// <summary>Every preference key with its value.</summary>
     public Func<JsonNode?> Prefs { get; set; } = () => new JsonObject();
     /// <summary>The analytics events recorded so far.</summary>
@@ -170,6 +172,13 @@ public sealed class AutomationDriver
                     ["realTime"] = Time.realtimeSinceStartup,
                 };
             case "window": return WindowCommand(r);
+            case "targets":
+                {
+                    var arr = new JsonArray();
+                    foreach (var t in Targets())
+                        arr.Add(new JsonObject { ["path"] = t.Object.transform.Path, ["screen"] = Protocol.ToJson(t.Screen), ["live"] = t.Live });
+                    return arr;
+                }
             case "quit":
                 QuitRequested = true;
                 Application.Quit();

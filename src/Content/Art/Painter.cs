@@ -150,6 +150,26 @@ public sealed class Painter
         }
     }
 
+    /// <summary>
+    /// A moon on a clear square of <paramref name="size"/> pixels, for a sky that keeps its moon as an element of its own:
+    /// its glow fills the square, its disc is <paramref name="disc"/> of the glow's radius.
+    /// </summary>
+    public static Painter Moon(int size, float disc, Color discColour, Color glowColour, float glowStrength)
+    {
+        var p = new Painter(size, size);
+        var c = new Vector2(size / 2f, size / 2f);
+        float radius = size / 2f;
+        // On a clear picture the glow is colour with a fading cover, not added light (which would darken it when laid over a sky).
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float d = Vector2.Distance(new Vector2(x + 0.5f, y + 0.5f), c) / radius;
+                if (d < 1f) p.Blend(x, y, glowColour, (1f - d) * (1f - d) * glowStrength);
+            }
+        p.Circle(c, disc * radius, discColour);
+        return p;
+    }
+
     /// <summary>Scatters small stars with a fixed seed so the sky looks the same every run.</summary>
     public void Stars(int count, int seed, Color c, float minY = 0f)
     {

@@ -53,7 +53,14 @@ public static class CollectionScene
         var root = new GameObject(Name);
         new GameObject("EventSystem").AddComponent<EventSystem>();
 
-        Ui.Backdrop("Backdrop", root.transform, CameraPlace + new Vector3(0f, -1000f, 0f), GalleryArt.Backdrop());
+        var (_, backdrop) = Ui.Backdrop("Backdrop", root.transform, CameraPlace + new Vector3(0f, -1000f, 0f), GalleryArt.Backdrop());
+        // One lamp over each column of the grid, which stands in the middle of the screen at every shape.
+        for (int i = 0; i < 3; i++)
+        {
+            var lamp = Ui.Box("Lamp" + i, backdrop, new Vector2(176, 176));
+            Ui.Place(lamp, Ui.Top, new Vector2((i - 1) * CellSize.X, -20));
+            Ui.Image(lamp, GalleryArt.Lamp(), Color.White);
+        }
 
         // The grid and the zoom: a canvas in front of an orthographic camera that also draws the 3D figures.
         var camGo = new GameObject("GalleryCamera");

@@ -21,6 +21,8 @@ public static class GalleryArt
 
     public static Sprite Backdrop() => Cached("Backdrop", PaintBackdrop);
     public static Sprite Pedestal() => Cached("Pedestal", PaintPedestal);
+    /// <summary>A ceiling lamp with its glow, one over each column of the grid.</summary>
+    public static Sprite Lamp() => Cached("Lamp", () => Painter.Moon(64, 8f / 44f, Ui.LanternGold, Ui.LanternGold, 0.25f).ToSprite("Lamp"));
     public static Sprite Home() => Cached("Home", () => Round("Home", Color.FromHex("#E8913A"), PaintHouse));
     public static Sprite Back() => Cached("Back", () => Round("Back", Color.FromHex("#2E8A74"), PaintBackArrow));
     public static Sprite Camera() => Cached("Camera", () => Round("Camera", Color.FromHex("#3B5BD9"), PaintCamera));
@@ -28,19 +30,13 @@ public static class GalleryArt
     public static Sprite Change() => Cached("Change", () => Round("Change", Color.FromHex("#7A5BD9"), PaintChange));
     public static Sprite FaceOff() => Cached("FaceOff", () => Round("FaceOff", Color.FromHex("#6C76A8"), PaintFaceOff));
 
-    /// <summary>A room of the night museum: a deep blue wall with stars through high windows and a warm floor glow.</summary>
+    /// <summary>A room of the night museum: a deep blue wall with stars through high windows and a warm floor glow (the lamps are their own pictures).</summary>
     static Sprite PaintBackdrop()
     {
         const int w = 512, h = 384;
         var p = new Painter(w, h);
         p.VerticalGradient(Color.FromHex("#241A5A"), Color.FromHex("#0B1236"));
         p.Stars(90, 23, Color.FromHex("#FFF6D8"), minY: h * 0.45f);
-        for (int i = 0; i < 4; i++)
-        {
-            float x = 64 + i * 128;
-            p.Glow(new Vector2(x, 330), 44, Ui.LanternGold, 0.25f);
-            p.Circle(new Vector2(x, 330), 8, Ui.LanternGold);
-        }
         p.Glow(new Vector2(w / 2f, 0), 300, Color.FromHex("#7A5BD9"), 0.3f);
         return p.ToSprite("GalleryBackdrop");
     }

@@ -47,10 +47,13 @@ public static class DriveTitle
         Fade(veil, veilGroup, TitleMain.TweenOut, 0f, OutSeconds, Ease.InQuad);
         Fade(veil, veilGroup, TitleMain.TweenIn, 1f, InSeconds, Ease.OutQuad);
 
-        var content = Ui.Stretch("Content", canvasGo.transform);
-        parts.Content = content.rectTransform!;
-        Slide(content, TitleMain.TweenOut, Away, OutSeconds, Ease.InBack);
-        Slide(content, TitleMain.TweenIn, Vector2.Zero, InSeconds, Ease.OutBack);
+        var slide = Ui.Stretch("Content", canvasGo.transform);
+        parts.Content = slide.rectTransform!;
+        Slide(slide, TitleMain.TweenOut, Away, OutSeconds, Ease.InBack);
+        Slide(slide, TitleMain.TweenIn, Vector2.Zero, InSeconds, Ease.OutBack);
+        // Away is a whole screen up in a tall window too.
+        var content = Ui.Stretch("Lift", slide.transform);
+        content.AddComponent<ScreenAway>();
 
         var sign = Ui.Box("Sign", content.transform, new Vector2(760, 300), new Vector2(0, 200));
         Ui.Image(sign, DriveArt.TitleSign(), Color.White);

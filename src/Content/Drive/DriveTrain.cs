@@ -172,6 +172,7 @@ public static class DriveTrain
         bg.backgroundColor = Ui.DeepBlue;
         bg.cullingMask = 1 << Layers.Background;
         bg.fieldOfView = fieldOfView;
+        bg.widthKeptBelowAspect = Ui.DesignAspect;
         bg.nearClipPlane = 10f;
         bg.farClipPlane = 6000f;
         bg.depth = -1f;
@@ -179,6 +180,8 @@ public static class DriveTrain
         cam.clearFlags = CameraClearFlags.Depth;
         cam.cullingMask = CameraLayerMask;
         cam.fieldOfView = fieldOfView;
+        // A tall window still sees the width of the design screen's view; a wide one sees more at the sides.
+        cam.widthKeptBelowAspect = Ui.DesignAspect;
         cam.nearClipPlane = 1f;
         cam.farClipPlane = 3200f;
         cam.depth = 0f;

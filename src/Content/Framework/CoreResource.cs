@@ -35,6 +35,8 @@ public static class CoreResource
         raw.raycastTarget = true;
         raw.enabled = false;
         svm.Capture.image = raw;
+        // A window resized during a change crops the old picture instead of stretching it.
+        capture.AddComponent<CoverPicture>();
 
         var dim = Ui.Stretch("ScreenFade", canvas.transform);
         Ui.Image(dim, null, new Color(0, 0, 0.05f, 0f));

@@ -28,8 +28,8 @@ public static class SplashScene
         var es = new GameObject("EventSystem").AddComponent<EventSystem>();
 
         var canvas = Ui.Canvas("SplashCanvas", sortingOrder: 0);
-        var bg = Ui.Stretch("Background", canvas.transform);
-        Ui.Image(bg, Sky(), Color.White);
+        Ui.Cover("Background", canvas.transform, Sky(), Color.White);
+        Ui.Moon(canvas.transform, MoonPicture(), 320f, new Vector2(-204, -128));
         var container = Ui.Stretch("Container", canvas.transform);
 
         var fadeGo = Ui.Stretch("Fade", canvas.transform);
@@ -113,7 +113,10 @@ public static class SplashScene
             var group = go.AddComponent<CanvasGroup>();
             group.blocksRaycasts = false;
             var pic = Ui.Box("Train", go.transform, new Vector2(560, 220), new Vector2(-800, 20));
-            Ui.Image(pic, train, Color.White);
+            // It comes in from beyond the left edge and leaves beyond the right one however wide the screen is.
+            var picture = Ui.Stretch("Picture", pic.transform);
+            picture.AddComponent<ScreenAway>().alongY = false;
+            Ui.Image(picture, train, Color.White);
             Ui.Text(Ui.Box("Go", go.transform, new Vector2(900, 70), new Vector2(0, -150)), "しゅっぱつ しんこう！", 48, Ui.LanternGold);
 
             var clip = new AnimationClip("TrainLogo");
@@ -130,6 +133,7 @@ public static class SplashScene
     public static IEnumerable<Action> PaintJobs()
     {
         yield return () => _ = SkyPainting.Value;
+        yield return () => _ = MoonPainting.Value;
         yield return () => _ = LanternPainting.Value;
         yield return () => _ = TrainPicturePainting.Value;
     }
@@ -151,10 +155,12 @@ public static class SplashScene
         var p = new Painter(256, 192);
         p.VerticalGradient(Ui.DeepBlue, Color.FromHex("#1B2A6B"));
         p.Stars(70, seed: 7, new Color(1f, 0.97f, 0.85f), minY: 60);
-        p.Glow(new Vector2(205, 160), 40, new Color(1f, 0.95f, 0.75f), 0.35f);
-        p.Circle(new Vector2(205, 160), 14, Color.FromHex("#FFF4C9"));
         return p;
     }
+
+    static Sprite MoonPicture() => MoonPainting.Value.ToSprite("SplashMoon");
+
+    static readonly Lazy<Picture> MoonPainting = new(() => new Picture(Painter.Moon(128, 14f / 40f, Color.FromHex("#FFF4C9"), new Color(1f, 0.95f, 0.75f), 0.35f)));
 
     static Sprite Lantern() => LanternPainting.Value.ToSprite("Lantern");
 

@@ -33,6 +33,7 @@ public static class ParentsArt
     public static Sprite Close() => Cached("Close", PaintClose);
     public static Sprite Home() => Cached("Home", PaintHome);
     public static Sprite Sky() => Cached("Sky", PaintSky);
+    public static Sprite Moon() => Cached("Moon", PaintMoon);
     public static Sprite ActionPlate() => Cached("ActionPlate", PaintActionPlate);
     public static Sprite Icon(string name) => Cached("Icon" + name, () => PaintIcon(name));
 
@@ -119,10 +120,10 @@ public static class ParentsArt
         p.VerticalGradient(Color.FromHex("#1A2466"), Ui.DeepBlue);
         p.Stars(70, 11, Cream.WithAlpha(0.8f), minY: 40f);
         p.Glow(new Vector2(w * 0.5f, -30), 150, Ui.LanternGold, 0.25f);
-        p.Circle(new Vector2(214, 160), 9, Color.FromHex("#FFF3C4"));
-        p.Glow(new Vector2(214, 160), 24, Color.FromHex("#FFF3C4"), 0.4f);
         return p.ToSprite("Sky");
     }
+
+    static Sprite PaintMoon() => Painter.Moon(128, 9f / 24f, Color.FromHex("#FFF3C4"), Color.FromHex("#FFF3C4"), 0.4f).ToSprite("Moon");
 
     static Sprite PaintClose()
     {

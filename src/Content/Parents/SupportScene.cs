@@ -39,8 +39,8 @@ public static class SupportScene
         new GameObject("EventSystem").AddComponent<EventSystem>();
 
         var canvasGo = Ui.Canvas("SupportCanvas", sortingOrder: 0);
-        var sky = Ui.Stretch("Sky", canvasGo.transform);
-        Ui.Image(sky, ParentsArt.Sky(), Color.White);
+        Ui.Cover("Sky", canvasGo.transform, ParentsArt.Sky(), Color.White);
+        Ui.Moon(canvasGo.transform, ParentsArt.Moon(), 192f, new Vector2(-168, -128));
         var content = Ui.Stretch("Container", canvasGo.transform);
         var dialogs = Ui.Stretch("Dialogs", canvasGo.transform);
 
@@ -65,8 +65,9 @@ public static class SupportScene
         root.AddComponent<CanvasGroup>();
         var page = root.AddComponent<Parent>();
 
+        // The page keeps together in the middle of any screen (the design screen's area); only home keeps its corner.
         var title = Ui.Box("Title", root.transform, new Vector2(600, 70));
-        Top(title, new Vector2(0, -40));
+        Centred(title, new Vector2(0.5f, 1), new Vector2(0, 384 - 40));
         Ui.Text(title, "おうちの かたへ", 46, Ui.LanternGold);
 
         var home = Ui.Box("HomeButton", root.transform, new Vector2(112, 112));
@@ -81,27 +82,19 @@ public static class SupportScene
 
         // The about column: sections stacked from the top of the container.
         var column = Ui.Box("AboutColumn", root.transform, new Vector2(470, 0));
-        var crt = column.rectTransform!;
-        crt.anchorMin = crt.anchorMax = new Vector2(0, 1);
-        crt.pivot = new Vector2(0, 1);
-        crt.anchoredPosition = new Vector2(40, -150);
+        Centred(column, new Vector2(0, 1), new Vector2(-512 + 40, 384 - 150));
         page.container = column.transform;
         page.about = About;
 
         var actions = Ui.Box("Actions", root.transform, new Vector2(470, 400));
-        var art = actions.rectTransform!;
-        art.anchorMin = art.anchorMax = new Vector2(1, 1);
-        art.pivot = new Vector2(1, 1);
-        art.anchoredPosition = new Vector2(-40, -150);
+        Centred(actions, new Vector2(1, 1), new Vector2(512 - 40, 384 - 150));
         page.inquiry = Action(actions.transform, "InquiryButton", "mail", "おといあわせ", new Vector2(-118, 100), page.OnInquiry);
         page.review = Action(actions.transform, "ReviewButton", "star", "レビューを かく", new Vector2(118, 100), page.OnReview);
         Action(actions.transform, "LicenseButton", "scroll", "ライセンス", new Vector2(-118, -100), page.OnLicense);
         Action(actions.transform, "TraderuleButton", "shop", "特定商取引法の表記", new Vector2(118, -100), page.OnTraderule);
 
         var note = Ui.Box("Note", root.transform, new Vector2(900, 40));
-        var nrt = note.rectTransform!;
-        nrt.anchorMin = nrt.anchorMax = new Vector2(0.5f, 0);
-        nrt.anchoredPosition = new Vector2(0, 40);
+        Centred(note, new Vector2(0.5f, 0.5f), new Vector2(0, -384 + 40));
         Ui.Text(note, "ボタンを おすと アプリの そとの ページを 開きます", 24, Cream.WithAlpha(0.7f));
         return root;
     }
@@ -130,11 +123,12 @@ public static class SupportScene
         return c;
     }
 
-    static void Top(GameObject go, Vector2 at)
+    /// <summary>Anchored to the middle of the page; <paramref name="pivot"/> is the point of the element placed at <paramref name="at"/>.</summary>
+    static void Centred(GameObject go, Vector2 pivot, Vector2 at)
     {
         var rt = go.rectTransform!;
-        rt.anchorMin = rt.anchorMax = new Vector2(0.5f, 1);
-        rt.pivot = new Vector2(0.5f, 1);
+        rt.anchorMin = rt.anchorMax = Ui.Middle;
+        rt.pivot = pivot;
         rt.anchoredPosition = at;
     }
 

@@ -36,6 +36,10 @@ public static class Showcase
         root.rectTransform!.Stretch();
         var panel = root.AddComponent<AppMovieContainer>();
         panel.HIDE_Y = HideY;
+        // Hidden is a whole screen down in a tall window too: the panel's parts ride on this.
+        var lift = Ui.Stretch("Lift", root.transform);
+        lift.AddComponent<ScreenAway>();
+        root = lift;
 
         var shade = Ui.Stretch("Shade", root.transform);
         Ui.Image(shade, PromoArt.Shade(), Color.White);
@@ -75,7 +79,7 @@ public static class Showcase
 
         var hint = Ui.Box("Hint", root.transform, new Vector2(900, 40), new Vector2(0, -320));
         Ui.Text(hint, "そとを タッチすると もどります", 24, Cream.WithAlpha(0.7f));
-        return root;
+        return panel.gameObject;
     }
 
     static GameObject BuildTile()
@@ -175,6 +179,8 @@ public static class Showcase
 
         var backdrop = Ui.Stretch("Backdrop", canvasGo.transform);
         var backdropImage = Ui.Image(backdrop, null, Color.White, raycastTarget: true);
+        // The captured title under the showcase is cropped, not stretched, when the window changes shape.
+        backdrop.AddComponent<CoverPicture>();
         var shows = Ui.Stretch("Showcase", canvasGo.transform);
         var banners = Ui.Stretch("Banners", canvasGo.transform);
         var dialogs = Ui.Stretch("Dialogs", canvasGo.transform);

@@ -23,21 +23,19 @@ public static class TrainSelectArt
     }
 
     public static Sprite Sky() => Cached("Sky", PaintSky);
+    public static Sprite Moon() => Cached("Moon", () => Painter.Moon(128, 30f / 70f, Color.FromHex("#FFF3C4"), Color.FromHex("#FFF1B8"), 0.35f).ToSprite("Moon"));
     public static Sprite Arrow(bool right) => Cached(right ? "ArrowRight" : "ArrowLeft", () => PaintArrow(right));
     public static Sprite GoButton() => Cached("Go", PaintGo);
     public static Sprite LockButton() => Cached("Lock", PaintLock);
     public static Texture2D Sparkle() => Cached("Sparkle", PaintSparkle);
 
-    /// <summary>The yard at night: a deep sky with stars and the moon, far hills and the glow of the town.</summary>
+    /// <summary>The yard at night: a deep sky with stars, far hills and the glow of the town (the moon is its own picture).</summary>
     static Sprite PaintSky()
     {
         const int w = 512, h = 384;
         var p = new Painter(w, h);
         p.VerticalGradient(Color.FromHex("#1E2A66"), Color.FromHex("#050A24"));
         p.Stars(140, 11, Color.FromHex("#FFF6D8"), minY: h * 0.35f);
-        p.Glow(new Vector2(402, 300), 70, Color.FromHex("#FFF1B8"), 0.35f);
-        p.Circle(new Vector2(402, 300), 30, Color.FromHex("#FFF3C4"));
-        p.Circle(new Vector2(414, 308), 26, Color.FromHex("#1A2358").WithAlpha(0.0f));
         var hill = Color.FromHex("#141C4A");
         p.Ellipse(new Vector2(90, 120), new Vector2(200, 90), hill);
         p.Ellipse(new Vector2(420, 110), new Vector2(230, 80), hill);

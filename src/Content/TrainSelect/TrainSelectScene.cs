@@ -52,7 +52,8 @@ public static class TrainSelectScene
         var parts = new Parts();
 
         // The sky behind everything, drawn by its own camera first.
-        Ui.Backdrop("Sky", null, UiCameraPlace, TrainSelectArt.Sky());
+        var (_, sky) = Ui.Backdrop("Sky", null, UiCameraPlace, TrainSelectArt.Sky());
+        Ui.Moon(sky, TrainSelectArt.Moon(), 280f, new Vector2(-220, -168));
 
         var camGo = new GameObject("TrainSelectCamera");
         camGo.transform.position = CameraPlace;
@@ -61,6 +62,8 @@ public static class TrainSelectScene
         cam.clearFlags = CameraClearFlags.Depth;
         cam.cullingMask = ~(1 << 5);
         cam.fieldOfView = 40f;
+        // All four stands' width stays in view in a tall window.
+        cam.widthKeptBelowAspect = Ui.DesignAspect;
         cam.nearClipPlane = 1f;
         cam.farClipPlane = 2000f;
         cam.depth = 0f;
@@ -122,10 +125,11 @@ public static class TrainSelectScene
     static void BuildSelect(Parts parts, Transform parent)
     {
         var box = Ui.Box("Select", parent, new Vector2(300, 150));
+        // Under the middle engine, which stands in the middle of any screen.
         var rt = box.rectTransform!;
-        rt.anchorMin = rt.anchorMax = new Vector2(0.5f, 0f);
+        rt.anchorMin = rt.anchorMax = Ui.Middle;
         rt.pivot = new Vector2(0.5f, 0f);
-        rt.anchoredPosition = new Vector2(0, 36);
+        rt.anchoredPosition = new Vector2(0, -384 + 36);
 
         var lockGo = Ui.Stretch("Lock", box.transform);
         parts.LockImage = Ui.Image(lockGo, TrainSelectArt.LockButton(), Color.White.WithAlpha(0f));
@@ -171,6 +175,8 @@ public static class TrainSelectScene
         Shapes.Box(b, new Vector3(0, -8.2f, 7.5f), new Vector3(900, 1.6f, 1.6f), rail);
         Shapes.Box(b, new Vector3(0, -8.2f, -7.5f), new Vector3(900, 1.6f, 1.6f), rail);
         Shapes.Box(b, new Vector3(0, -15.6f, -40.5f), new Vector3(900, 1.2f, 1.2f), Ui.LanternGold);
+        // The platform's front wall reaches far down, so a tall window sees wood under the planks, not the sky.
+        Shapes.Box(b, new Vector3(0, -166f, -39.5f), new Vector3(900, 300, 1), Color.FromHex("#3E2A22"));
         var go = new GameObject("Platform");
         go.AddComponent<MeshFilter>().sharedMesh = b.ToMesh("Platform");
         go.AddComponent<MeshRenderer>().sharedMaterial = new Material(ShaderKind.Unlit) { name = "Platform" };

@@ -81,7 +81,8 @@ public sealed class NativeDialogs : IFrameSystem
         var scaler = root.AddComponent<CanvasScaler>();
         scaler.uiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
         scaler.referenceResolution = new Vector2(1024, 768);
-        scaler.matchWidthOrHeight = 0.5f;
+        // The whole design screen stays in view on any shape of window: a dialog never leaves the screen.
+        scaler.screenMatchMode = CanvasScaler.ScreenMatchMode.Expand;
         UISystem.UpdateRootCanvases();
 
         DialogParts parts;

@@ -12,7 +12,13 @@ public sealed class Camera : Behaviour
 {
     static readonly List<Camera> enabledCameras = new();
 
+    /// <summary>The vertical view angle in degrees (at <see cref="widthKeptBelowAspect"/> and wider, when that is set).</summary>
     public float fieldOfView { get; set; } = 60f;
+    /// <summary>
+    /// When above 0, a perspective view on a target narrower than this aspect (width ÷ height) is opened up
+    /// vertically so that it still shows the width it shows at this aspect; wider targets see more at the sides.
+    /// </summary>
+    public float widthKeptBelowAspect { get; set; }
     public bool orthographic { get; set; }
     public float orthographicSize { get; set; } = 5f;
     public float nearClipPlane { get; set; } = 0.3f;
@@ -103,7 +109,7 @@ public sealed class Camera : Behaviour
                     0, 0, 2f / (f - n), 0,
                     0, 0, -(f + n) / (f - n), 1);
             }
-            float y = 1f / MathF.Tan(fieldOfView * Mathx.Deg2Rad * 0.5f);
+            float y = 1f / TanHalfVertical;
             return new Matrix4x4(
                 y / a, 0, 0, 0,
                 0, y, 0, 0,
@@ -111,6 +117,20 @@ public sealed class Camera : Behaviour
                 0, 0, -2f * f * n / (f - n), 0);
         }
     }
+
+    /// <summary>The tangent of half the vertical angle the view really has on its target.</summary>
+    internal float TanHalfVertical
+    {
+        get
+        {
+            float t = MathF.Tan(fieldOfView * Mathx.Deg2Rad * 0.5f);
+            float keep = widthKeptBelowAspect, a = aspect;
+            return keep > 0f && a < keep ? t * keep / a : t;
+        }
+    }
+
+    /// <summary>The vertical angle of the view on its target, degrees: <see cref="fieldOfView"/> opened up for a narrow target.</summary>
+    public float effectiveFieldOfView => 2f * MathF.Atan(TanHalfVertical) * Mathx.Rad2Deg;
 
     public Vector3 WorldToViewportPoint(Vector3 p)
     {
@@ -162,7 +182,7 @@ public sealed class Camera : Behaviour
             var origin = pose.position + Vector3.Transform(local, pose.rotation);
             return new Ray(origin, pose.forward);
         }
-        float t = MathF.Tan(fieldOfView * Mathx.Deg2Rad * 0.5f);
+        float t = TanHalfVertical;
         var dirLocal = new Vector3(nx * t * aspect, ny * t, 1f);
         var dir = Vector3.Transform(dirLocal, pose.rotation);
         var camPos = pose.position;

@@ -186,7 +186,7 @@ public sealed class Canvas : Behaviour
         }
         var pr = cam.pixelRect;
         float d = m_PlaneDistance;
-        float worldHeight = cam.orthographic ? 2f * cam.orthographicSize : 2f * d * MathF.Tan(cam.fieldOfView * Mathx.Deg2Rad * 0.5f);
+        float worldHeight = cam.orthographic ? 2f * cam.orthographicSize : 2f * d * cam.TanHalfVertical;
         var size = new Vector2(pr.width / s, pr.height / s);
         float unit = size.Y > 0 ? worldHeight / size.Y : 1f;
         var ct = cam.transform;

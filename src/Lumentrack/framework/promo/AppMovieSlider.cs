@@ -73,7 +73,7 @@ public class AppMovieSlider : Behaviour, IPointerDownHandler, IPointerUpHandler,
             yield return WaitEndOfFrame.Instance;
             Layout();
             Strip.sizeDelta = new Vector2(AppMovieStatus.PITCH * transform.childCount, 0f);
-            rate = canvas != null && Screen.width > 0 ? canvas.rect.width / Screen.width : 1f;
+            Rate();
         }
         else
         {
@@ -97,12 +97,35 @@ public class AppMovieSlider : Behaviour, IPointerDownHandler, IPointerUpHandler,
             if (transform.GetChild(i) is RectTransform child) child.anchoredPosition3D = new Vector3(AppMovieStatus.PITCH * i, 0f, 0f);
     }
 
+    /// <summary>
+    /// Canvas units per screen pixel, worked out afresh at each use and kept in <see cref="rate"/>: the window may
+    /// have been resized since the last.
+    /// </summary>
+    float Rate() => rate = canvas != null && Screen.width > 0 ? canvas.rect.width / Screen.width : 1f;
+
     /// <summary>A tile's centre in canvas units: its projected x, scaled, plus half its width.</summary>
     public float TileScreenX(Transform child)
     {
         float x = targetCamera != null ? targetCamera.WorldToScreenPoint(child.position).X : child.position.X;
         float half = child is RectTransform rt ? rt.rect.width / 2f : AppMovieStatus.WIDTH / 2f;
-        return x * rate + half;
+        return x * Rate() + half;
+    }
+
+    float restWidth = -1f;
+
+    /// <summary>A window resized while the strip rests keeps the centred tile in the middle.</summary>
+    protected override void LateUpdate()
+    {
+        if (canvas == null) return;
+        float w = canvas.rect.width;
+        if (w == restWidth) return;
+        bool first = restWidth < 0f;
+        restWidth = w;
+        if (first || isMove || isDrag || isDown || coroutine != null || current >= transform.childCount) return;
+        if (transform.GetChild(current) is not RectTransform tile) return;
+        // In the strip's own units, which the resize leaves alone: the strip is anchored to the canvas's left edge.
+        float centre = Strip.anchoredPosition.X + tile.anchoredPosition.X + tile.rect.width * (0.5f - tile.pivot.X);
+        SetPosition(transform.localPosition with { X = transform.localPosition.X + centerX - centre });
     }
 
     /// <summary>Moves the strip; tiles that leave one side go round to the other end.</summary>
@@ -225,14 +248,14 @@ public class AppMovieSlider : Behaviour, IPointerDownHandler, IPointerUpHandler,
         isDrag = true;
         StopRoutine();
         var p = transform.localPosition;
-        offset = p.X - eventData.position.X * rate;
+        offset = p.X - eventData.position.X * Rate();
         transform.localPosition = new Vector3(p.X, 0f, 0f);
         currentMovie?.Pause();
     }
 
     public void OnDrag(PointerEventData eventData)
     {
-        if (isDrag) SetPosition(new Vector3(eventData.position.X * rate + offset, 0f, 0f));
+        if (isDrag) SetPosition(new Vector3(eventData.position.X * Rate() + offset, 0f, 0f));
     }
 
     public void OnEndDrag(PointerEventData eventData)
@@ -240,7 +263,7 @@ public class AppMovieSlider : Behaviour, IPointerDownHandler, IPointerUpHandler,
         isDown = false;
         isDrag = false;
         StopRoutine();
-        float speed = eventData.position.X * rate + offset - transform.localPosition.X;
+        float speed = eventData.position.X * Rate() + offset - transform.localPosition.X;
         coroutine = StartRoutine(Move(speed));
     }
 

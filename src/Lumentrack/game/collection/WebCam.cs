@@ -67,11 +67,12 @@ public class WebCam : Behaviour
             RawImage.gameObject.AddComponent<AspectRatioFitter>().aspectMode = AspectRatioFitter.AspectMode.EnvelopeParent;
         gameObject.name = "WebCam";
 
-        float rw = (float)width / Screen.width, rh = (float)height / Screen.height;
-        float a = isRation ? MathF.Max(rw, rh) : MathF.Min(rw, rh);
+        // The camera films into a render texture of width × height (the photo), so it is fitted to that, not to the
+        // window: the photo frames the whole feed at any window shape, and a resize leaves it as it is. (Fitted to the
+        // target, the larger and the smaller of the two ratios are both 1, so isRation makes no difference.)
         var cam = Camera;
         cam.orthographic = true;
-        cam.orthographicSize = a * Screen.height / pixelToUnit * 0.5f;
+        cam.orthographicSize = (float)height / pixelToUnit * 0.5f;
         cam.clearFlags = CameraClearFlags.Depth;
         cam.cullingMask = 1;
         cam.depth = -100f;

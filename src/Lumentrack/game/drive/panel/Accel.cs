@@ -31,6 +31,8 @@ public class Accel : Behaviour
     public Transform?[] children = Array.Empty<Transform?>();
     /// <summary>Raised after every knob move.</summary>
     public UIEvent onUpdate = new();
+    // Kept in the pivot's own space, not the world's: the canvas the lever stands on is scaled again whenever the
+    // window changes size, and a world position measured at start would then be somewhere else on the screen.
     float radius;
     float rate;
     float lever;
@@ -56,8 +58,8 @@ public class Accel : Behaviour
         var knob = Knob;
         if (knob != null)
         {
-            startPosition = knob.position;
-            radius = Vector3.Distance(transform.position, startPosition);
+            startPosition = transform.InverseTransformPoint(knob.position);
+            radius = startPosition.Length();
         }
         rate = 0f;
         lever = 0f;
@@ -92,10 +94,11 @@ public class Accel : Behaviour
         if (knob != null)
         {
             float a = degrees / RadToDeg;
-            var point = new Vector3(
+            // the knob's start x and the pivot's height, in the pivot's space
+            var point = transform.TransformPoint(new Vector3(
                 startPosition.X + radius * MathF.Cos(a),
-                transform.position.Y + radius * MathF.Sin(a),
-                knob.position.Z);
+                radius * MathF.Sin(a),
+                transform.InverseTransformPoint(knob.position).Z));
             for (int i = 0; i < children.Length; i++)
             {
                 var c = children[i];
