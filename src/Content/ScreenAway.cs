@@ -67,3 +67,30 @@ public sealed class CoverPicture : Behaviour
         if (aspect > 0f && MathF.Abs(fit.aspectRatio - aspect) > 1e-4f) fit.aspectRatio = aspect;
     }
 }
+
+/// <summary>
+/// Sizes the orthographic camera of a camera canvas so that a canvas unit keeps one size in its world at every
+/// screen shape (the size it has on the design screen, where the camera sees 10 units over 768): lengths given in
+/// that world, such as how far below the lever's pivot a finger must be, then mean the same on any screen.
+/// </summary>
+public sealed class CanvasUnitCamera : Behaviour
+{
+    /// <summary>Canvas units per world unit: the design screen's 768 over the camera's 10.</summary>
+    public const float UnitsPerWorld = 76.8f;
+
+    public CanvasScaler? scaler;
+    Camera? cam;
+
+    protected override void Awake() => Fit();
+
+    protected override void LateUpdate() => Fit();
+
+    void Fit()
+    {
+        cam ??= GetComponent<Camera>();
+        if (cam == null || scaler == null || Screen.height <= 0) return;
+        float unitsHigh = Screen.height / scaler.ComputeScaleFactor(Screen.width, Screen.height);
+        float size = unitsHigh / UnitsPerWorld * 0.5f;
+        if (MathF.Abs(cam.orthographicSize - size) > 1e-5f) cam.orthographicSize = size;
+    }
+}

@@ -47,6 +47,7 @@ internal static class Ui
         canvas.renderMode = RenderMode.ScreenSpaceCamera;
         canvas.worldCamera = cam;
         canvas.planeDistance = 50f;
+        cameraObject.AddComponent<CanvasUnitCamera>().scaler = canvasGo.GetComponent<CanvasScaler>();
         return (cam, canvasGo);
     }
 

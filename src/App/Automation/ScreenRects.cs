@@ -27,6 +27,11 @@ public static class ScreenRects
         var found = new List<TouchTarget>();
         foreach (var s in SceneManager.GetLoadedScenes(includePersistent: true))
             foreach (var root in s.GetRootGameObjects()) CollectTargets(root, found);
+        // A native dialog's buttons are hit by the dialog itself, not by the UI's events; only the top dialog's answer.
+        if (NativeDialogs.Top is { } dialog)
+            foreach (var button in new[] { dialog.Parts.Affirmative, dialog.Parts.Other })
+                if (button != null && button.gameObject.activeInHierarchy && button.GetComponentInParent<Canvas>() is { } c && OfUi(button, c) is { } r)
+                    found.Add(new TouchTarget(button.gameObject, r, true));
         return found;
     }
 

@@ -23,7 +23,18 @@ public sealed class Camera : Behaviour
     public float orthographicSize { get; set; } = 5f;
     public float nearClipPlane { get; set; } = 0.3f;
     public float farClipPlane { get; set; } = 1000f;
-    public float depth { get; set; }
+    /// <summary>Draw order: lower first. Changing it keeps <see cref="allCameras"/> in order at once.</summary>
+    public float depth
+    {
+        get => m_Depth;
+        set
+        {
+            if (m_Depth == value) return;
+            m_Depth = value;
+            if (enabledCameras.Contains(this)) SortCameras();
+        }
+    }
+    float m_Depth;
     public CameraClearFlags clearFlags { get; set; } = CameraClearFlags.SolidColor;
     public Color backgroundColor { get; set; } = new(0.02f, 0.03f, 0.12f, 1f);
     public int cullingMask { get; set; } = LayerMask.Everything;

@@ -66,6 +66,42 @@ public class CameraTests : EngineTest
         Near(new Vector3(1024, 384, 10), cam.WorldToScreenPoint(new Vector3(halfHeight * 1024f / 768f, 0, 10)));
     }
 
+    [Theory]
+    // screen size: a view that keeps the width of its 4:3 view shows that width on a tall screen, and more at the sides of a wide one
+    [InlineData(1024, 768)]
+    [InlineData(768, 1024)]
+    [InlineData(800, 1600)]
+    [InlineData(1920, 1080)]
+    [InlineData(2560, 1080)]
+    public void A_view_that_keeps_its_width_opens_up_on_narrow_screens_only(int w, int h)
+    {
+        Host.Width = w;
+        Host.Height = h;
+        var cam = MakeCamera(false);
+        cam.widthKeptBelowAspect = 4f / 3f;
+        float t = MathF.Tan(25f * Mathx.Deg2Rad);
+        float aspect = w / (float)h;
+        float halfWidth = 10f * t * MathF.Max(aspect, 4f / 3f), halfHeight = halfWidth / aspect;
+        Near(new Vector3(w, h / 2f, 10), cam.WorldToScreenPoint(new Vector3(halfWidth, 0, 10)), 0.05f);
+        Near(new Vector3(w / 2f, h, 10), cam.WorldToScreenPoint(new Vector3(0, halfHeight, 10)), 0.05f);
+        Assert.Equal(aspect >= 4f / 3f ? 50f : 2f * MathF.Atan(halfHeight / 10f) * Mathx.Rad2Deg, cam.effectiveFieldOfView, 3);
+        // the pointer's rays agree with the drawing
+        var ray = cam.ScreenPointToRay(new Vector2(w, h / 2f));
+        Near(new Vector3(halfWidth, 0, 10), ray.GetPoint(10f / Vector3.Dot(ray.direction, Vector3.UnitZ)), 0.05f);
+    }
+
+    [Fact]
+    public void A_depth_changed_after_a_camera_is_on_keeps_the_cameras_in_drawing_order()
+    {
+        var a = MakeCamera(false);
+        var b = MakeCamera(false);
+        var c = MakeCamera(false);
+        b.depth = -100f;
+        c.depth = 5f;
+        a.depth = 2f;
+        Assert.Equal(new[] { b, a, c }, Camera.allCameras);
+    }
+
     [Fact]
     public void The_orthographic_screen_edges_match_its_size()
     {

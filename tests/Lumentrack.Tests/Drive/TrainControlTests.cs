@@ -85,6 +85,30 @@ public class TrainControlTests : LumenTest
         Assert.Equal(rate * (rate >= 0f ? Forward : Back), world.Train.Engine.ToVelocity, 3);
     }
 
+    /// <summary>The canvas under the lever is scaled and moved again when the window changes size after the lever started.</summary>
+    [Theory]
+    [InlineData(1.5f, 40f, -30f, 1f)]
+    [InlineData(0.75f, -200f, 10f, 1f)]
+    [InlineData(1.875f, 0f, 0f, 0f)]
+    [InlineData(0.5f, 300f, 300f, 0.6f)]
+    public void After_the_canvas_is_scaled_the_knob_stays_on_its_arc(float scale, float dx, float dy, float f)
+    {
+        var pivot = lever.transform;
+        pivot.localScale = new Vector3(scale, scale, 1f);
+        pivot.position = new Vector3(dx, dy, 0f);
+        lever.SetRate(f);
+        float a = (Accel.Min + (Accel.Max - Accel.Min) * f) * MathF.PI / 180f;
+        var expected = new Vector2(dx, dy) + new Vector2(MathF.Cos(a), MathF.Sin(a)) * Radius * scale;
+        Assert.Equal(expected.X, Knob.X, 2);
+        Assert.Equal(expected.Y, Knob.Y, 2);
+
+        // A finger at that place reads back the same lever.
+        Host.ScriptedInput.PointerPosition = Screen(expected);
+        Host.Step();
+        lever.OnUpdate();
+        Assert.Equal(f >= Accel.StartRate ? (f - Accel.StartRate) / (1f - Accel.StartRate) : f / Accel.StartRate - 1f, lever.Lever, 3);
+    }
+
     [Fact]
     public void A_touch_not_below_the_pivot_leaves_the_lever_alone()
     {
