@@ -139,7 +139,7 @@ public static class Prefs
     public static void Close()
     {
         lock (writeGate)
-        lock (gate) CloseLocked();
+            lock (gate) CloseLocked();
     }
 
     static void CloseLocked()
@@ -158,7 +158,7 @@ public static class Prefs
     public static bool Save()
     {
         lock (writeGate)
-        lock (gate) return SaveLocked();
+            lock (gate) return SaveLocked();
     }
 
     /// <summary>
@@ -173,7 +173,7 @@ public static class Prefs
             background = Task.Run(() =>
             {
                 lock (writeGate)
-                lock (gate) SaveLocked();
+                    lock (gate) SaveLocked();
             });
             return true;
         }
@@ -356,14 +356,14 @@ public static class Prefs
     internal static void Abandon()
     {
         lock (writeGate)
-        lock (gate)
-        {
-            path = null;
-            values = values.Clear();
-            changes = savedChanges = 0;
-            failures = 0;
-            lastFailure = null;
-        }
+            lock (gate)
+            {
+                path = null;
+                values = values.Clear();
+                changes = savedChanges = 0;
+                failures = 0;
+                lastFailure = null;
+            }
     }
 
     static void Set(string key, PrefValue value)
