@@ -59,14 +59,7 @@ public class GallerySceneTests : LumenTest
         TapAt(new Vector2(p.X, p.Y));
     }
 
-    void TapAt(Vector2 at)
-    {
-        Host.ScriptedInput.PointerPosition = at;
-        Host.ScriptedInput.SetButton(0, true);
-        Host.Step();
-        Host.ScriptedInput.SetButton(0, false);
-        Host.Step();
-    }
+    void TapAt(Vector2 at) => Host.Tap(at);
 
     void Tap(Button button)
     {
