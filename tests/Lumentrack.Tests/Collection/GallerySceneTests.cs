@@ -2,10 +2,8 @@ using System.Numerics;
 using Ember;
 using Ember.UI;
 using Lumentrack.Collection;
-using Lumentrack.Content;
 using Lumentrack.Content.Collection;
 using Lumentrack.Utility;
-using Microsoft.Data.Sqlite;
 using Wicket;
 using Wicket.Native;
 using CharacterView = Lumentrack.View.Character;
@@ -14,21 +12,9 @@ using GalleryMain = Lumentrack.Collection.Main;
 namespace Lumentrack.Tests.Collection;
 
 /// <summary>The gallery scene from content on the headless host: the grid, the zoom and the face photo.</summary>
-public class GallerySceneTests : LumenTest
+public class GallerySceneTests : ContentTest
 {
-    public GallerySceneTests()
-    {
-        UseFramework();
-        ContentRegistry.RegisterAll();
-        Program.Main();
-        Log.Enabled = true;
-    }
-
-    public override void Dispose()
-    {
-        base.Dispose();
-        SqliteConnection.ClearAllPools();
-    }
+    public GallerySceneTests() => StartApp(log: true);
 
     CollectionScene.Parts Scene => CollectionScene.Last!;
     GalleryMain Main => Scene.Main;
