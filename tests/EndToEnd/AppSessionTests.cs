@@ -118,7 +118,7 @@ public class CommandLineTests
     {
         var (code, stdout, _) = Run(null, "--help");
         Assert.Equal(0, code);
-        foreach (var opt in new[] { "--headless", "--frames", "--screenshot", "--data-dir", "--remote-config", "--analytics-url", "--verbose", "--automation" })
+        foreach (var opt in new[] { "--headless", "--frames", "--screenshot", "--data-dir", "--remote-config", "--analytics-url", "--verbose", "--automation", "--language" })
             Assert.Contains(opt, stdout);
     }
 
@@ -127,6 +127,7 @@ public class CommandLineTests
     [InlineData("--frames", "zero")]
     [InlineData("--remote-config", "file:///etc/passwd")]
     [InlineData("--screenshot", "x.png")]
+    [InlineData("--language", "fr")]
     public void Bad_options_give_the_usage_and_a_failing_code(params string[] args)
     {
         var (code, _, stderr) = Run(null, args);

@@ -74,7 +74,7 @@ public static class SplashScene
     }
 
     /// <summary>The game's name under a glowing lantern; fades and grows in, then fades out.</summary>
-    static Prefab TitleLogo()
+    internal static Prefab TitleLogo()
     {
         var lantern = Lantern();
         return new Prefab("TitleLogo", () =>
@@ -102,7 +102,7 @@ public static class SplashScene
     }
 
     /// <summary>A little ghost train crossing the screen with its lanterns lit.</summary>
-    static Prefab TrainLogo()
+    internal static Prefab TrainLogo()
     {
         var train = TrainPicture();
         return new Prefab("TrainLogo", () =>

@@ -91,6 +91,11 @@ public static class MachineSettings
         }
         // A file saved by an editor may start with a byte-order mark.
         if (bytes.StartsWith("\uFEFF"u8)) bytes = bytes[3..];
+        if (!System.Text.Unicode.Utf8.IsValid(bytes))
+        {
+            problem = "not UTF-8 text";
+            return result;
+        }
         try
         {
             var reader = new Utf8JsonReader(bytes, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, MaxDepth = 16 });
