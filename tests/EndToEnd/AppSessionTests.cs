@@ -82,11 +82,11 @@ public class AppSessionTests
         AssertPicture(path, minColours);
     }
 
-    /// <summary>A real picture: not blank, not one colour.</summary>
-    internal static void AssertPicture(string path, int minColours)
+    /// <summary>A real picture of the window's size: not blank, not one colour.</summary>
+    internal static void AssertPicture(string path, int minColours, int width = 1024, int height = 768)
     {
         var img = Png.Decode(File.ReadAllBytes(path));
-        Assert.Equal((1024, 768), (img.Width, img.Height));
+        Assert.Equal((width, height), (img.Width, img.Height));
         var colours = new HashSet<int>();
         for (int i = 0; i < img.Pixels.Length; i += 97)
         {

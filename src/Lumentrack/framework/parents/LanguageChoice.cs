@@ -30,8 +30,10 @@ public class LanguageChoice : Behaviour, ILanguageListener
             var code = o.language;
             o.button?.onClick.AddListener(() => Choose(code));
         }
-        Show();
     }
+
+    // Once the buttons have taken their own pictures as their defaults.
+    protected override void Start() => Show();
 
     public void Choose(string language)
     {
