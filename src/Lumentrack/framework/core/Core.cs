@@ -50,7 +50,12 @@ public static class Core
         MachineSettings.Set(LanguageSetting, code);
         if (language == code) return true;
         _language = code;
-        foreach (var part in GameObject.FindObjectsOfType<UI.ILanguageListener>(includeInactive: true)) part.OnLanguageChanged();
+        foreach (var part in GameObject.FindObjectsOfType<UI.ILanguageListener>(includeInactive: true))
+        {
+            // A part that an earlier one replaced (a section made anew) is gone already.
+            if (part is EngineObject o && !EngineObject.IsAlive(o)) continue;
+            part.OnLanguageChanged();
+        }
         return true;
     }
 
