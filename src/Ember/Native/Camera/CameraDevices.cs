@@ -144,7 +144,8 @@ public static class CameraDevices
     static void StartDesktopListing()
     {
         if (DesktopCameras.InputFormat is not { } format || desktopListing != null) return;
-        var ffmpeg = Ffmpeg();
+        // Quietly: a missing program is said once, when the cameras are first asked for.
+        var ffmpeg = Locate(FfmpegProgram ?? "ffmpeg");
         desktopListing = ffmpeg == null ? Task.FromResult<IReadOnlyList<string>>(Array.Empty<string>()) : Task.Run(() => DesktopCameras.Query(ffmpeg, format));
     }
 
