@@ -18,7 +18,7 @@ public static class ContentRegistry
         SceneManager.Register(DriveScene.Name, DriveScene.Build);
         SupportScene.Register();
         ChildlockDialog.Register();
-        ParentsTexts.Register();
+        Languages.LanguageSet.RegisterAll();
         TrainSelect.TrainSelectScene.Register();
         Collection.CollectionScene.Register();
         TestScenes.TestScenes.Register();

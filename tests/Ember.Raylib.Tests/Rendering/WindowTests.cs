@@ -4,7 +4,7 @@ using System.Runtime.InteropServices;
 using Ember;
 using Ember.Raylib;
 
-namespace Ember.Tests.Rendering;
+namespace Ember.Raylib.Tests.Rendering;
 
 /// <summary>
 /// The one window of the test process (raylib allows one): opened on first use when an X display
