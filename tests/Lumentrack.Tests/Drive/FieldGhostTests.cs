@@ -87,6 +87,26 @@ public class FieldGhostTests : GhostFixture
     }
 
     [Fact]
+    public void A_tap_counts_exactly_from_the_frame_the_mark_may_show()
+    {
+        Play();
+        var g = Waiting();
+        var shownAt = -1f;
+        // The train comes in from beyond reach a quarter unit at a time; the child taps at every step.
+        for (float d = TapDistance + 2f; d > 0f && g.Point == CharacterPoint.Field; d -= 0.25f)
+        {
+            Rig.DistanceTarget.position = g.transform.position + new Vector3(0f, 0f, d);
+            Host.Step();
+            bool shown = g.TapSerach.IsFind;
+            if (shown && shownAt < 0f) shownAt = d;
+            TapOn(g);
+            Assert.Equal(shown, g.Point == CharacterPoint.Ride);
+        }
+        Assert.Equal(CharacterPoint.Ride, g.Point);
+        Assert.True(shownAt < TapDistance && shownAt > TapDistance - 0.5f, $"shown at {shownAt}");
+    }
+
+    [Fact]
     public void A_ghost_boards_into_the_first_free_seat_of_its_size_and_is_recorded()
     {
         MaxCharacter = 6;
