@@ -131,10 +131,10 @@ public static class CollectionScene
         grid.AddComponent<ContentSizeFitter>().verticalFit = ContentSizeFitter.FitMode.PreferredSize;
         grid.AddComponent<CanvasGroup>().interactable = false;
         scroll.content = rt;
-        // The empty pedestals dim while a ghost is zoomed, and light again on the way back.
+        // The pedestals, left empty, fade out while a ghost is zoomed, and light again on the way back.
         var dim = grid.AddComponent<TweenAnimation>();
         dim.animationType = TweenAnimationType.Fade;
-        dim.endValueFloat = 0.15f;
+        dim.endValueFloat = 0f;
         dim.duration = NavigationSlide;
         dim.ease = Ease.OutQuad;
         dim.ignoreTimeScale = true;
@@ -168,6 +168,17 @@ public static class CollectionScene
         var go = GameObject.CreateUI("Thumbnail");
         go.layer = 5;
         go.rectTransform!.sizeDelta = CellSize;
+        // The new friend's pedestal glows gold until it is looked at.
+        var haloGo = Ui.Box("Halo", go.transform, new Vector2(GalleryArt.HaloWidth, GalleryArt.HaloHeight), new Vector2(0, -70));
+        var halo = haloGo.AddComponent<GlowImage>();
+        halo.sprite = GalleryArt.Halo();
+        halo.color = Ui.LanternGold.WithAlpha(0.8f);
+        halo.raycastTarget = false;
+        halo.glowColor = new Color(1f, 0.85f, 0.45f, 1f);
+        halo.glowSize = 20f;
+        halo.glowQuality = GlowQuality.High;
+        halo.glowIntensitive = 2.2f;
+        halo.enabled = false;
         var pedestal = Ui.Box("Pedestal", go.transform, new Vector2(200, 75), new Vector2(0, -70));
         Ui.Image(pedestal, GalleryArt.Pedestal(), Color.White);
         var nameGo = Ui.Box("Name", go.transform, new Vector2(200, 50), new Vector2(0, -98));
@@ -177,6 +188,7 @@ public static class CollectionScene
         name.preserveAspect = true;
         var cell = go.AddComponent<Thumbnail>();
         cell.nameImage = name;
+        cell.highlight = halo;
         cell.scaleUnit = ScaleUnit;
         cell.figureYaw = FigureYaw;
         return go;

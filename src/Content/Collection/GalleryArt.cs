@@ -21,6 +21,7 @@ public static class GalleryArt
 
     public static Sprite Backdrop() => Cached("Backdrop", PaintBackdrop);
     public static Sprite Pedestal() => Cached("Pedestal", PaintPedestal);
+    public static Sprite Halo() => Cached("Halo", PaintHalo);
     public static Sprite Home() => Cached("Home", () => Round("Home", Color.FromHex("#E8913A"), PaintHouse));
     public static Sprite Back() => Cached("Back", () => Round("Back", Color.FromHex("#2E8A74"), PaintBackArrow));
     public static Sprite Camera() => Cached("Camera", () => Round("Camera", Color.FromHex("#3B5BD9"), PaintCamera));
@@ -56,6 +57,17 @@ public static class GalleryArt
         p.Ellipse(c + new Vector2(0, 4), new Vector2(94, 20), Color.FromHex("#5A62A8"));
         return p.ToSprite("Pedestal");
     }
+
+    /// <summary>A plain disc the size of the pedestal's top, one pixel a canvas unit: what the new friend's glow blurs.</summary>
+    static Sprite PaintHalo()
+    {
+        const int w = HaloWidth, h = HaloHeight;
+        var p = new Painter(w, h);
+        p.Ellipse(new Vector2(w / 2f, h / 2f), new Vector2(w / 2f - 8f, h / 2f - 8f), Color.White);
+        return p.ToSprite("Halo");
+    }
+
+    public const int HaloWidth = 196, HaloHeight = 64;
 
     static Sprite Round(string name, Color colour, Action<Painter, Vector2> icon)
     {

@@ -133,6 +133,68 @@ public class GallerySceneTests : LumenTest
         Assert.Null(Scene.Zoom.thumbnail);
     }
 
+    /// <summary>The corners of a cell on the screen, through the gallery camera: bottom left and top right.</summary>
+    (Vector2 min, Vector2 max) OnScreen(Thumbnail cell)
+    {
+        var corners = new Vector3[4];
+        ((RectTransform)cell.transform).GetWorldCorners(corners);
+        var a = Scene.Camera.WorldToScreenPoint(corners[0]);
+        var b = Scene.Camera.WorldToScreenPoint(corners[2]);
+        return (new Vector2(a.X, a.Y), new Vector2(b.X, b.Y));
+    }
+
+    [Theory]
+    [InlineData(CharacterCode.Yok_m_13)] // the fifth row: brought to the middle
+    [InlineData(CharacterCode.Yok_l_03)] // the last row: as far as the grid goes
+    public void After_a_catch_the_gallery_opens_on_the_new_ghost_which_waves(CharacterCode code)
+    {
+        Catch(CharacterCode.Yok_m_01, CharacterCode.Yok_m_02);
+        Assert.True(Host.StepUntil(() => Core.Scene != null, 10));
+        Core.Scene!.Preload("Drive");
+        Assert.True(Host.StepUntil(() => Shown("Drive") && Lumentrack.Drive.Main.Instance != null, 900), "the drive never came up");
+        // The catch at the station, then the station mark.
+        Assert.True(Lumentrack.Drive.Main.Instance!.AddCollection(Recode.Instance.GetCharacterData(code)));
+        Lumentrack.Drive.Main.Instance.OnCollection("station01");
+        Assert.True(Host.StepUntil(() => Shown(CollectionScene.Name) && Scene.Grid.interactable, 900), "the gallery never came up");
+
+        var cell = Cell(code);
+        var (min, max) = OnScreen(cell);
+        Assert.True(min.Y >= 0f && max.Y <= Screen.height, $"the new ghost's cell stands at {min.Y}..{max.Y} on a {Screen.height} high screen");
+        if (code == CharacterCode.Yok_m_13) Assert.Equal(Screen.height / 2f, (min.Y + max.Y) / 2f, 1f);
+        Assert.True(Host.StepUntil(() => cell.IsWaving, 30), "the new friend says hello once the gallery has come in");
+        Assert.Null(Recode.Instance.PlayData.NewCharacter);
+        Assert.True(cell.IsHighlighted, "its pedestal glows");
+        Assert.Single(Scene.Grid.thumbnails, t => t.IsHighlighted);
+        Host.Step(150);
+        Assert.False(cell.IsWaving);
+        Assert.True(cell.IsHighlighted, "the glow stays until the child looks at the new friend");
+        Assert.Equal(Quaternion.Normalize(Mathx.Euler(0f, CollectionScene.FigureYaw, 0f)), cell.Character!.transform.localRotation);
+
+        // Next time, with nothing new, the gallery opens at the top.
+        Tap(Scene.Home);
+        Assert.True(Host.StepUntil(() => Shown("Drive"), 900));
+        Open();
+        Assert.Equal(0f, Scene.Grid.scrollRect!.content!.anchoredPosition.Y, 1);
+        Assert.False(Cell(code).IsWaving);
+        Assert.False(Cell(code).IsHighlighted);
+    }
+
+    [Fact]
+    public void A_tap_on_the_waving_ghost_zooms_it_upright()
+    {
+        Catch(CharacterCode.Yok_m_06);
+        Recode.Instance.PlayData.NewCharacter = CharacterCode.Yok_m_06;
+        Open();
+        var cell = Cell(CharacterCode.Yok_m_06);
+        Assert.True(cell.IsWaving);
+        Host.Step(20);
+        TapFigure(cell.Character!);
+        Assert.Equal(State.Zoom, Main.State);
+        Assert.False(cell.IsWaving);
+        Assert.False(cell.IsHighlighted, "found");
+        Assert.Equal(0f, cell.Character!.transform.localEulerAngles.Z, 2);
+    }
+
     [Fact]
     public void Zooming_a_caught_ghost_and_going_back_puts_everything_exactly_where_it_was()
     {
@@ -155,6 +217,7 @@ public class GallerySceneTests : LumenTest
         Host.Step(40);
         var stage = Scene.Zoom.transform;
         Assert.Equal(-170f, stage.localPosition.Y, 2);
+        Assert.Equal(0f, Scene.Grid.CanvasGroup!.alpha, 3); // no empty pedestals left behind the big ghost
         Assert.Equal(3.2f, stage.localScale.X, 3);
         Assert.Equal(Vector3.Zero, other.transform.localScale);
         Assert.True(figure.RaycastButtonReceiver.interactable);
@@ -187,6 +250,7 @@ public class GallerySceneTests : LumenTest
         Assert.True(MathF.Abs(Quaternion.Dot(turn, figure.transform.localRotation)) > 0.9999f, "it faces front again");
         Assert.True(Vector3.Distance(otherSize, other.transform.localScale) < 1e-3f);
         Assert.Equal(1f, cell.nameImage!.color.a, 3);
+        Assert.Equal(1f, Scene.Grid.CanvasGroup!.alpha, 3);
         Assert.True(Scene.Grid.interactable);
         Assert.True(Scene.Home.interactable);
         Assert.Equal(50f, figure.RaycastButtonReceiver.ReactionThreshold);

@@ -3,6 +3,7 @@ using Ember;
 using Ember.Tweening;
 using Ember.UI;
 using Kiln;
+using Lumentrack.Utility;
 using Wicket;
 using Wicket.Native;
 
@@ -48,6 +49,9 @@ public class Main : Behaviour
             thumbnailGroup.interactable = true;
         }
         for (int i = 0; i < SettleFrames; i++) yield return WaitEndOfFrame.Instance;
+        // After a catch the gallery opens on the new friend, laid out by now, which then says hello.
+        var fresh = NewCell();
+        if (fresh != null) thumbnailGroup!.ScrollTo(fresh);
         bgm?.Play();
         yield return new ActionYieldInstruction(done =>
         {
@@ -55,6 +59,19 @@ public class Main : Behaviour
             else done();
         });
         Core.Analytics?.SetScreen(ScreenCollection);
+        if (fresh != null && state == State.List)
+        {
+            fresh.Highlight(true);
+            fresh.Wave();
+        }
+        Recode.Instance.PlayData.NewCharacter = null;
+    }
+
+    /// <summary>The cell of the ghost caught for the first time since the gallery last showed one, if it is caught.</summary>
+    Thumbnail? NewCell()
+    {
+        if (Recode.Instance.PlayData.NewCharacter is not { } code || thumbnailGroup?.Find(code) is not { } cell) return null;
+        return cell.Character?.Data?.State != CharacterState.None ? cell : null;
     }
 
     public void OnZoom()
@@ -67,6 +84,9 @@ public class Main : Behaviour
         var cell = thumbnailGroup?.Current;
         if (zoom == null || cell == null || cell.Character == null) return;
         var figure = cell.Character;
+        // Found: the greeting and the glow have done their work.
+        cell.StopWave();
+        cell.Highlight(false);
         zoom.Do(cell);
         SetReceiver(figure, false);
         zoom.ShowTween(0.5f, Ease.Linear, () =>
