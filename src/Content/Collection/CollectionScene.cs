@@ -40,7 +40,8 @@ public static class CollectionScene
         public WebCam WebCam = null!;
         public Button Home = null!, Back = null!, Start = null!, Shoot = null!, Change = null!, Face = null!;
         public Camera Camera = null!;
-        public KilnSound Bgm = null!;
+        public KilnSound Bgm = null!, Shutter = null!;
+        public Image Flash = null!;
     }
 
     public static Parts? Last { get; private set; }
@@ -76,6 +77,9 @@ public static class CollectionScene
         parts.Home = RoundButton("HomeButton", controls.transform, GalleryArt.Home(), new Vector2(0, 1), new Vector2(24, -24));
         Slide(parts.Home.gameObject, GalleryMain.TweenHorm, new Vector2(-220, -24));
         BuildNavigation(parts, controls.transform);
+        // The photo's flash, over everything of the gallery; it never takes a touch.
+        var flash = Ui.Stretch("Flash", controls.transform);
+        parts.Flash = Ui.Image(flash, null, Color.White.WithAlpha(0f));
 
         var webCamGo = new GameObject("WebCam");
         webCamGo.transform.SetParent(root.transform, false);
@@ -84,6 +88,7 @@ public static class CollectionScene
         parts.Navigation.webCam = parts.WebCam;
 
         var bgm = parts.Bgm = GameSounds.Attach(root.transform, GameSounds.Bgm1, loop: true, volume: 0.2f);
+        parts.Shutter = GameSounds.Attach(root.transform, GameSounds.SeShutter, loop: false, volume: 0.8f);
 
         var main = root.AddComponent<GalleryMain>();
         main.bgm = bgm;
@@ -92,6 +97,8 @@ public static class CollectionScene
         main.photoNavigation = parts.Navigation;
         main.webCam = parts.WebCam;
         main.button = parts.Home;
+        main.shutter = parts.Shutter;
+        main.flash = parts.Flash;
         parts.Main = main;
 
         parts.Home.onClick.AddListener(main.OnHorm);
@@ -221,6 +228,8 @@ public static class CollectionScene
         navigation.shoot = parts.Shoot;
         navigation.change = parts.Change;
         navigation.face = parts.Face;
+        navigation.cameraSprite = GalleryArt.Camera();
+        navigation.noCameraSprite = GalleryArt.NoCamera();
         parts.Shoot.gameObject.SetActive(false);
         parts.Change.gameObject.SetActive(false);
         parts.Face.gameObject.SetActive(false);

@@ -95,6 +95,7 @@ public class GallerySceneTests : LumenTest
             NativeDialogs.Answer(true);
         }
         Assert.True(Host.StepUntil(() => Main.State == State.Camera, 30), "the camera never started");
+        Assert.True(Host.StepUntil(() => Scene.Shoot.interactable, 30), "the shutter never woke with the camera's first picture");
     }
 
     static void UseCameras(int count)
@@ -281,12 +282,19 @@ public class GallerySceneTests : LumenTest
         Assert.False(Scene.Start.gameObject.activeSelf);
         Assert.False(Scene.Change.gameObject.activeSelf, "one camera: no change control");
 
+        Assert.Equal(0f, Scene.Flash.color.a);
         Tap(Scene.Shoot);
         Assert.Equal(State.Zoom, Main.State);
         Assert.False(Scene.WebCam.IsPlaying);
+        // The shot answers at once: the shutter sounds and the screen flashes, then clears.
+        Assert.True(Scene.Shutter.IsPlaying);
+        Assert.True(Scene.Flash.color.a > 0.6f, $"flash at {Scene.Flash.color.a}");
+        Assert.False(Scene.Flash.raycastTarget);
         AssertWholePhoto(path);
         Assert.IsType<Texture2D>(figure.FaceTexture);
         Assert.True(Scene.Face.gameObject.activeSelf);
+        Host.Step(40);
+        Assert.Equal(0f, Scene.Flash.color.a, 3);
         Assert.Equal("yok_m_03", Core.Analytics!.Events().Last(e => e.Name == "selfy")["item_id"]);
 
         Tap(Scene.Face);
@@ -371,6 +379,76 @@ public class GallerySceneTests : LumenTest
         Assert.NotSame(feed, Scene.WebCam.Feed);
         Tap(Scene.Change);
         Assert.Equal(first, Scene.WebCam.DeviceName);
+    }
+
+    /// <summary>The machine's own cameras, from folders of this test: none unless a test adds one.</summary>
+    string NoSystemCameras()
+    {
+        var dir = Path.Combine(DataPath, "cameras");
+        CameraDevices.Source = CameraSource.System;
+        CameraDevices.DeviceClassFolder = Path.Combine(dir, "sys");
+        CameraDevices.DeviceNodeFolder = Path.Combine(dir, "dev");
+        return dir;
+    }
+
+    [Theory]
+    [InlineData(CameraSource.None)]
+    [InlineData(CameraSource.System)] // a machine without one
+    public void Without_a_camera_the_control_says_so_at_once_and_nothing_is_asked(CameraSource source)
+    {
+        if (source == CameraSource.System) NoSystemCameras();
+        else CameraDevices.Source = source;
+        Catch(CharacterCode.Yok_m_08);
+        Open();
+        var figure = Cell(CharacterCode.Yok_m_08).Character!;
+        ZoomOn(CharacterCode.Yok_m_08);
+        var start = (Image)Scene.Start.targetGraphic!;
+        Assert.Same(GalleryArt.NoCamera(), start.sprite);
+
+        Tap(Scene.Start);
+        Host.Step(3);
+        Assert.Null(NativeDialogs.Top);
+        Assert.False(Prefs.HasKey(Permission.KeyPrefix + Access.CameraPermission), "no permission question");
+        Assert.Equal(State.Zoom, Main.State);
+        Assert.False(figure.FaceRenderer!.enabled, "no empty face hole");
+        Assert.False(Scene.Shoot.gameObject.activeSelf);
+        Assert.NotEqual(0f, Scene.Start.transform.localEulerAngles.Z, 1);
+        Host.Step(40);
+        Assert.Equal(Quaternion.Identity, Scene.Start.transform.localRotation);
+
+        // One plugged in later is found at the next zoom.
+        UseCameras(1);
+        Tap(Scene.Back);
+        Host.Step(40);
+        ZoomOn(CharacterCode.Yok_m_08);
+        Assert.Same(GalleryArt.Camera(), start.sprite);
+        StartCamera();
+    }
+
+    [Fact]
+    public void A_listed_camera_that_will_not_start_takes_the_zoom_back_with_the_face_worn_before()
+    {
+        var dir = NoSystemCameras();
+        Directory.CreateDirectory(dir);
+        var notRunnable = Path.Combine(dir, "ffmpeg");
+        File.WriteAllText(notRunnable, "not a program");
+        CameraDevices.FfmpegProgram = notRunnable;
+        CameraDevices.AddFfmpegDevice("cam", false, new[] { "-f", "lavfi", "-i", "testsrc" });
+        Catch(CharacterCode.Yok_m_11);
+        Open();
+        var figure = Cell(CharacterCode.Yok_m_11).Character!;
+        ZoomOn(CharacterCode.Yok_m_11);
+        Assert.Same(GalleryArt.Camera(), ((Image)Scene.Start.targetGraphic!).sprite);
+        Tap(Scene.Start);
+        Host.Step();
+        NativeDialogs.Answer(true);
+        Assert.True(Host.StepUntil(() => Main.State != State.Zoom || !Scene.Start.gameObject.activeSelf, 30));
+        if (Main.State == State.Camera) Assert.False(Scene.Shoot.interactable, "no shutter before a picture");
+        Assert.True(Host.StepUntil(() => Main.State == State.Zoom, 60 * 10), "the zoom never came back");
+        Assert.Null(figure.FaceTexture);
+        Assert.False(figure.FaceRenderer!.enabled);
+        Assert.False(Scene.Shoot.gameObject.activeSelf);
+        Assert.Same(GalleryArt.NoCamera(), ((Image)Scene.Start.targetGraphic!).sprite);
     }
 
     [Theory]

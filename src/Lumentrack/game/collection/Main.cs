@@ -24,6 +24,10 @@ public class Main : Behaviour
     public const string MessageDelete = "写真の削除に失敗しました。";
     public const string Close = "閉じる";
     const int SettleFrames = 5;
+    const float FlashAlpha = 0.9f;
+    // Held a moment at full, so that even a small child's eye catches it, then faded.
+    const float FlashHold = 0.15f;
+    const float FlashSeconds = 0.45f;
 
     public Sound? bgm;
     public ThumbnailGroup? thumbnailGroup;
@@ -31,6 +35,9 @@ public class Main : Behaviour
     public PhotoNavigation? photoNavigation;
     public WebCam? webCam;
     public Button? button;
+    /// <summary>Authored: the shutter's sound and the white flash over the screen as the photo is taken.</summary>
+    public Sound? shutter;
+    public Graphic? flash;
     public State state = State.List;
 
     /// <summary>What the gallery shows now.</summary>
@@ -161,6 +168,13 @@ public class Main : Behaviour
     public void OnCamera()
     {
         if (state != State.Zoom) return;
+        // No camera: said at once, before any question about using one.
+        if (photoNavigation != null && !photoNavigation.HasCamera)
+        {
+            photoNavigation.SetWaitView(zoom?.Character);
+            photoNavigation.SayNoCamera();
+            return;
+        }
         Access.Instance.CheckCamera(result =>
         {
             // The answer comes later; the child may have gone back in the meantime.
@@ -178,7 +192,24 @@ public class Main : Behaviour
             webCam?.Setup(figure.FaceRenderer, false);
             webCam?.Play();
             state = State.Camera;
+            // A camera that is listed but will not start: back to the face it wore.
+            if (webCam != null && !webCam.IsPlaying) CameraLost();
         });
+    }
+
+    protected override void Update()
+    {
+        // The camera stopped on its own (unplugged, its program failed): the zoom comes back, saying so.
+        if (state == State.Camera && webCam != null && !webCam.IsPlaying) CameraLost();
+    }
+
+    void CameraLost()
+    {
+        webCam?.Stop();
+        zoom?.EditCharacter?.SetShootCancel();
+        photoNavigation?.SetWaitView(zoom?.Character);
+        state = State.Zoom;
+        photoNavigation?.SayNoCamera();
     }
 
     public void OnCameraChange() => webCam?.Setup(true);
@@ -189,6 +220,7 @@ public class Main : Behaviour
         var edit = zoom?.EditCharacter;
         var figure = zoom?.Character;
         webCam?.Pause();
+        Flash();
         edit?.SetShotFace(webCam?.RenderTexture);
         state = State.Zoom;
         if (edit == null || !edit.Save())
@@ -198,6 +230,17 @@ public class Main : Behaviour
         }
         photoNavigation?.SetWaitView(figure);
         if (figure?.Data is { } data) Core.Analytics?.SetSelfy(data.Code.ToString().ToLowerInvariant());
+    }
+
+    /// <summary>The shot answers at once: the shutter clicks and the screen flashes white and fades back.</summary>
+    void Flash()
+    {
+        shutter?.Play();
+        if (flash == null) return;
+        var f = flash;
+        Tween.Kill(f);
+        f.color = f.color.WithAlpha(FlashAlpha);
+        Tween.To(() => f.color.a, a => f.color = f.color.WithAlpha(a), 0f, FlashSeconds).SetDelay(FlashHold).SetEase(Ease.InOutQuad).SetUpdate(true).SetTarget(f);
     }
 
     public void OnFaceUndo()
@@ -240,5 +283,7 @@ public class Main : Behaviour
         photoNavigation = null;
         webCam = null;
         button = null;
+        shutter = null;
+        flash = null;
     }
 }
