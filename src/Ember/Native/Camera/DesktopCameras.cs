@@ -11,7 +11,10 @@ namespace Ember;
 internal static partial class DesktopCameras
 {
     /// <summary>The capture input of this system, or null where the cameras are read otherwise (Linux).</summary>
-    public static string? InputFormat => OperatingSystem.IsWindows() ? "dshow" : OperatingSystem.IsMacOS() ? "avfoundation" : null;
+    public static string? InputFormat => InputFormatForTests ?? (OperatingSystem.IsWindows() ? "dshow" : OperatingSystem.IsMacOS() ? "avfoundation" : null);
+
+    /// <summary>Makes this machine list and open its cameras as Windows or macOS would, with a stand-in ffmpeg.</summary>
+    internal static string? InputFormatForTests { get; set; }
 
     /// <summary>The arguments that make ffmpeg list the devices of <paramref name="format"/>.</summary>
     public static string[] ListArguments(string format) =>
