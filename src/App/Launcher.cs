@@ -17,6 +17,7 @@ public static class Launcher
 
     public static int Main(string[] args)
     {
+        if (OperatingSystem.IsWindows()) WindowsConsole.AttachToParent();
         Options options;
         try
         {

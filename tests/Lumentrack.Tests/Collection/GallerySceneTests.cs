@@ -2,10 +2,8 @@ using System.Numerics;
 using Ember;
 using Ember.UI;
 using Lumentrack.Collection;
-using Lumentrack.Content;
 using Lumentrack.Content.Collection;
 using Lumentrack.Utility;
-using Microsoft.Data.Sqlite;
 using Wicket;
 using Wicket.Native;
 using CharacterView = Lumentrack.View.Character;
@@ -14,21 +12,9 @@ using GalleryMain = Lumentrack.Collection.Main;
 namespace Lumentrack.Tests.Collection;
 
 /// <summary>The gallery scene from content on the headless host: the grid, the zoom and the face photo.</summary>
-public class GallerySceneTests : LumenTest
+public class GallerySceneTests : ContentTest
 {
-    public GallerySceneTests()
-    {
-        UseFramework();
-        ContentRegistry.RegisterAll();
-        Program.Main();
-        Log.Enabled = true;
-    }
-
-    public override void Dispose()
-    {
-        base.Dispose();
-        SqliteConnection.ClearAllPools();
-    }
+    public GallerySceneTests() => StartApp(log: true);
 
     CollectionScene.Parts Scene => CollectionScene.Last!;
     GalleryMain Main => Scene.Main;
@@ -59,14 +45,7 @@ public class GallerySceneTests : LumenTest
         TapAt(new Vector2(p.X, p.Y));
     }
 
-    void TapAt(Vector2 at)
-    {
-        Host.ScriptedInput.PointerPosition = at;
-        Host.ScriptedInput.SetButton(0, true);
-        Host.Step();
-        Host.ScriptedInput.SetButton(0, false);
-        Host.Step();
-    }
+    void TapAt(Vector2 at) => Host.Tap(at);
 
     void Tap(Button button)
     {
@@ -514,6 +493,39 @@ public class GallerySceneTests : LumenTest
 
         // Removing when there is no file succeeds and shows the drawn face.
         Assert.True(Cell(code).EditCharacter!.Delete());
+    }
+
+    [Fact]
+    public void In_english_the_camera_question_its_refusal_and_a_failed_save_read_in_english()
+    {
+        Assert.True(Core.ChangeLanguage("en"));
+        UseCameras(1);
+        var code = CharacterCode.Yok_m_03;
+        Catch(code);
+        var folder = Path.GetDirectoryName(Recode.Instance.GetCharacterData(code).TexturePath)!;
+        Directory.CreateDirectory(Path.GetDirectoryName(folder)!);
+        File.WriteAllText(folder, "not a folder");
+        Open();
+        ZoomOn(code);
+
+        Tap(Scene.Start);
+        Host.Step();
+        Assert.Equal(("May this app use the camera?", "Allow", "Don’t allow"), (NativeDialogs.Top!.Spec.Message, NativeDialogs.Top.Spec.Affirmative, NativeDialogs.Top.Spec.Other));
+        NativeDialogs.Answer(false);
+        Host.Step(3);
+        Assert.Equal(("This app is not allowed to use the camera.", "Close"), (NativeDialogs.Top!.Spec.Message, NativeDialogs.Top.Spec.Affirmative));
+        NativeDialogs.Answer(true);
+        Host.Step();
+
+        // Asked again in a later run, allowed this time; the shot cannot be saved.
+        Permission.ResetForTests();
+        Tap(Scene.Start);
+        Host.Step();
+        NativeDialogs.Answer(true);
+        Assert.True(Host.StepUntil(() => Main.State == State.Camera, 30), "the camera never started");
+        Tap(Scene.Shoot);
+        Host.Step();
+        Assert.Equal(("The photo could not be saved.", "Close"), (NativeDialogs.Top!.Spec.Message, NativeDialogs.Top.Spec.Affirmative));
     }
 
     /// <summary>The file is a whole PNG of 1024 × 768 with three 8-bit colour channels, and nothing half-written beside it.</summary>

@@ -56,11 +56,7 @@ public abstract class ParentsFixture : HttpTest
         var cam = canvas.renderMode == RenderMode.ScreenSpaceOverlay ? null : canvas.worldCamera;
         var a = cam == null ? corners[0] : cam.WorldToScreenPoint(corners[0]);
         var b = cam == null ? corners[2] : cam.WorldToScreenPoint(corners[2]);
-        Host.ScriptedInput.PointerPosition = new Vector2((a.X + b.X) / 2, (a.Y + b.Y) / 2);
-        Host.ScriptedInput.SetButton(0, true);
-        Host.Step();
-        Host.ScriptedInput.SetButton(0, false);
-        Host.Step();
+        Host.Tap(new Vector2((a.X + b.X) / 2, (a.Y + b.Y) / 2));
     }
 
     protected void Tap(string name) => Tap(GameObject.Find(name)!);

@@ -181,7 +181,7 @@ public class Main : Behaviour
             if (state != State.Zoom || this == null) return;
             if (result != 0)
             {
-                Wicket.Native.Dialog.ShowSubmitDialog(MessagePermission, Close, null);
+                Wicket.Native.Dialog.ShowSubmitDialog(Permission.Text(nameof(MessagePermission), MessagePermission), Permission.Text(nameof(Close), Close), null);
                 return;
             }
             var edit = zoom?.EditCharacter;
@@ -260,12 +260,12 @@ public class Main : Behaviour
     {
         string? message = dialog switch
         {
-            Dialog.Save => MessageSave,
-            Dialog.Delete => MessageDelete,
+            Dialog.Save => Permission.Text(nameof(MessageSave), MessageSave),
+            Dialog.Delete => Permission.Text(nameof(MessageDelete), MessageDelete),
             _ => null,
         };
         if (message == null) return;
-        Wicket.Native.Dialog.ShowSubmitDialog(message, Close, result => onComplete?.Invoke(result));
+        Wicket.Native.Dialog.ShowSubmitDialog(message, Permission.Text(nameof(Close), Close), result => onComplete?.Invoke(result));
     }
 
     static void SetReceiver(View.Character? figure, bool value)
