@@ -31,8 +31,10 @@ public class LanguageSessionTests
 
     static string TextOf(AppClient app, string path) => app.Get(path, Text, "text")!.GetValue<string>();
 
+    // Opened straight away, a scene may show before anything has asked for the framework's root.
     static bool Settled(AppClient app, string scene) =>
-        app.ActiveScene() == scene && !app.GetStatic("Wicket.Core", "Scene.Capture.Enabled")!.GetValue<bool>();
+        app.ActiveScene() == scene && app.GetStatic("Wicket.Core", "isReady")!.GetValue<bool>()
+        && !app.GetStatic("Wicket.Core", "Scene.Capture.Enabled")!.GetValue<bool>();
 
     /// <summary>Sets the window's size as a user dragging its corner would, and waits until the app has taken it.</summary>
     static void Resize(AppClient app, int width, int height)
