@@ -62,6 +62,7 @@ public static class DriveScene
         parts.SeWarnig = Registered(sounds, GameSounds.SeWarnig, loop: true, volume: 0f);
         driver.SeWarnig = parts.SeWarnig.AudioSource;
         Registered(sounds, GameSounds.SeButtonTap, loop: false, volume: 1f);
+        Registered(sounds, GameSounds.SeGhostWave, loop: false, volume: 0.8f);
 
         var world = NightWorld.Build();
         world.transform.SetParent(root.transform, true);
@@ -146,6 +147,8 @@ public static class DriveScene
         for (int i = 0; field != null && i < field.childCount; i++) points.Add(field.GetChild(i));
         manager.points = points.ToArray();
         parts.Ghosts = manager;
+        // A finger beside a ghost counts for it.
+        parts.Train.Scanner.characters = manager;
     }
 
     /// <summary>A station on the node: its stand points, and the search on its measuring point.</summary>
