@@ -55,6 +55,7 @@ public static class DriveArt
         yield return () => Painted("BackArrow", PaintBackArrow);
         yield return () => Painted("ResultCard", PaintResultCard);
         yield return () => Painted("ResultClose", PaintResultClose);
+        yield return () => Painted("Hand", PaintHand);
     }
 
     static string CameraLookName(int mode, bool pressed) => $"CameraLook{mode}{(pressed ? "Pressed" : "")}";
@@ -72,6 +73,46 @@ public static class DriveArt
     public static Sprite BackArrow() => Cached("BackArrow", PaintBackArrow);
     public static Sprite ResultCard() => Cached("ResultCard", PaintResultCard);
     public static Sprite ResultClose() => Cached("ResultClose", PaintResultClose);
+    public static Sprite Hand() => Cached("Hand", PaintHand);
+
+    // ---- the guiding hand ----
+
+    public const int HandWidth = 140, HandHeight = 170;
+    /// <summary>The tip of the pointing finger, in hand pixels: the point the hand is put on.</summary>
+    public static readonly Vector2 HandTip = new(28, 156);
+    /// <summary>The middle of the cuff: with the tip, the way the hand points.</summary>
+    public static readonly Vector2 HandWrist = new(106, 16);
+
+    /// <summary>
+    /// A friendly white glove pointing up and to the left with one finger, a warm glow at the fingertip: the
+    /// sign for "touch here" that needs no words.
+    /// </summary>
+    static Painter PaintHand()
+    {
+        var p = new Painter(HandWidth, HandHeight);
+        var tip = HandTip + new Vector2(10, -10);
+        var knuckle = new Vector2(66, 92);
+        var palm = new Vector2(84, 58);
+        p.Glow(HandTip, 34, Ui.LanternGold, 0.9f);
+        void Hand(float grow, Color c)
+        {
+            p.Line(tip, knuckle, 26 + grow, c);
+            p.Circle(palm, 40 + grow * 0.5f, c);
+            p.RoundRect(new Rect(54 - grow * 0.5f, 22 - grow * 0.5f, 66 + grow, 62 + grow), 22 + grow * 0.5f, c);
+            // Three fingers curled under, and the thumb across them.
+            for (int i = 0; i < 3; i++) p.Circle(new Vector2(100 + i * 4, 86 - i * 20), 15 + grow * 0.5f, c);
+            p.Line(new Vector2(56, 60), new Vector2(78, 78), 20 + grow, c);
+            // The cuff.
+            p.RoundRect(new Rect(80 - grow * 0.5f, 2 - grow * 0.5f, 52 + grow, 28 + grow), 10 + grow * 0.5f, c);
+        }
+        Hand(9f, Ink);
+        Hand(0f, Cream);
+        p.Line(new Vector2(86, 8), new Vector2(126, 24), 4f, Color.FromHex("#E8C98A"));
+        // Creases over the curled fingers.
+        for (int i = 0; i < 2; i++) p.Line(new Vector2(92 + i * 4, 76 - i * 20), new Vector2(108 + i * 4, 70 - i * 20), 3f, Color.FromHex("#D9C7A8"));
+        p.Circle(tip + Vector2.Normalize(tip - knuckle) * 4f, 5, Color.White);
+        return p;
+    }
 
     // ---- the lever ----
 

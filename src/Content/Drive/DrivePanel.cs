@@ -36,6 +36,7 @@ public static class DrivePanel
         public Shake Shake = null!;
         public KeyControl Keys = null!;
         public Result Result = null!;
+        public Guide Guide = null!;
         public Button ResultClose = null!;
         public RectTransform BottomBar = null!, TopBar = null!;
         /// <summary>Every instrument's touch capture: touches that begin on them do not reach the 3D world.</summary>
@@ -78,6 +79,7 @@ public static class DrivePanel
         BuildHorn(parts, bottom.transform);
         BuildCameraButton(parts, top.transform);
         BuildMark(parts, shakeGo.transform);
+        BuildGuide(parts, canvasGo.transform, cam);
         BuildResult(parts, canvasGo.transform);
 
         var main = canvasGo.AddComponent<PanelMain>();
@@ -215,6 +217,21 @@ public static class DrivePanel
         button.onClick.AddListener(mark.OnClick);
         parts.Mark = mark;
         Blocker(parts, go);
+    }
+
+    /// <summary>The first play's guiding hand, over the instruments and under the catch result; it takes no touches.</summary>
+    static void BuildGuide(Parts parts, Transform canvas, Camera cam)
+    {
+        var hand = Ui.Box("GuideHand", canvas, new Vector2(DriveArt.HandWidth, DriveArt.HandHeight));
+        var rt = hand.rectTransform!;
+        rt.pivot = DriveArt.HandTip / new Vector2(DriveArt.HandWidth, DriveArt.HandHeight);
+        Ui.Image(hand, DriveArt.Hand(), Color.White);
+        var guide = canvas.gameObject.AddComponent<Guide>();
+        guide.hand = rt;
+        guide.accel = parts.Accel;
+        guide.canvasCamera = cam;
+        guide.handDirection = DriveArt.HandWrist - DriveArt.HandTip;
+        parts.Guide = guide;
     }
 
     /// <summary>

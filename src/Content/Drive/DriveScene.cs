@@ -147,8 +147,9 @@ public static class DriveScene
         for (int i = 0; field != null && i < field.childCount; i++) points.Add(field.GetChild(i));
         manager.points = points.ToArray();
         parts.Ghosts = manager;
-        // A finger beside a ghost counts for it.
+        // A finger beside a ghost counts for it, and the first play's hand points at ghosts the same finger reaches.
         parts.Train.Scanner.characters = manager;
+        parts.Panel.Guide.scanner = parts.Train.Scanner;
     }
 
     /// <summary>A station on the node: its stand points, and the search on its measuring point.</summary>

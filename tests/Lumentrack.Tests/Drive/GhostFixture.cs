@@ -98,7 +98,11 @@ public abstract class GhostFixture : SceneFixture
         source.clip = AudioClip.Create(Character.SeWave, new float[4000], 1, 8000);
         WaveSound = wave.AddComponent<Kiln.Sound>();
         WaveSound.Key = Character.SeWave;
+        Furnish();
     }
+
+    /// <summary>Adds to the scene once the ghosts, the train and the panel are there.</summary>
+    protected virtual void Furnish() { }
 
     /// <summary>Opens the drive, starts playing and lets the ghosts spawn.</summary>
     protected void Play()
