@@ -56,6 +56,7 @@ public static class DriveArt
         yield return () => Painted("ResultCard", PaintResultCard);
         yield return () => Painted("ResultClose", PaintResultClose);
         yield return () => Painted("Hand", PaintHand);
+        yield return () => Painted("FoundIcon", PaintFoundIcon);
     }
 
     static string CameraLookName(int mode, bool pressed) => $"CameraLook{mode}{(pressed ? "Pressed" : "")}";
@@ -74,6 +75,7 @@ public static class DriveArt
     public static Sprite ResultCard() => Cached("ResultCard", PaintResultCard);
     public static Sprite ResultClose() => Cached("ResultClose", PaintResultClose);
     public static Sprite Hand() => Cached("Hand", PaintHand);
+    public static Sprite FoundIcon() => Cached("FoundIcon", PaintFoundIcon);
 
     // ---- the guiding hand ----
 
@@ -463,6 +465,29 @@ public static class DriveArt
             Star(p, c, k == 0 ? 33 : 24, Brass);
             p.Glow(c + new Vector2(-6, 6), 10, Cream, 0.8f);
         }
+        return p;
+    }
+
+    public const int FoundIconSize = 48;
+
+    /// <summary>
+    /// One slot of the found ghosts: a little round ghost in white with dark eyes, tinted to each ghost's own colour
+    /// (or to the night's blue while the slot is empty), with a soft dark rim so it reads on the card.
+    /// </summary>
+    static Painter PaintFoundIcon()
+    {
+        const int s = FoundIconSize;
+        var p = new Painter(s, s);
+        void Body(float grow, Color c)
+        {
+            p.Circle(new Vector2(24, 28), 15 + grow, c);
+            p.RoundRect(new Rect(9 - grow, 12 - grow, 30 + grow * 2, 17 + grow), 4, c);
+            for (int i = 0; i < 3; i++) p.Circle(new Vector2(14 + i * 10, 12), 5 + grow, c);
+        }
+        Body(2.5f, Color.FromHex("#120E2A"));
+        Body(0f, Color.White);
+        p.Circle(new Vector2(19, 29), 3, Color.FromHex("#3A3050"));
+        p.Circle(new Vector2(29, 29), 3, Color.FromHex("#3A3050"));
         return p;
     }
 

@@ -3,6 +3,7 @@ using Ember;
 using Ember.Tweening;
 using Ember.UI;
 using Kiln;
+using Lumentrack.Content.Ghosts;
 using Lumentrack.Content.Sounds;
 using Lumentrack.Drive.TrainControlUI;
 using PanelMain = Lumentrack.Drive.TrainControlUI.Main;
@@ -271,9 +272,41 @@ public static class DrivePanel
         var result = card.AddComponent<Result>();
         result.button = button;
         result.seNewCharacter = se;
+        result.foundCount = BuildFoundCount(card.transform);
         button.onClick.AddListener(result.Hide);
         parts.Result = result;
         parts.ResultClose = button;
+    }
+
+    /// <summary>
+    /// The twenty slots of the found ghosts in two columns inside the card's edges, clear of the ghost and the close
+    /// button; each column fills from the bottom up, the left one first.
+    /// </summary>
+    static FoundCount BuildFoundCount(Transform card)
+    {
+        var go = GameObject.CreateUI("FoundCount", card);
+        go.layer = 5;
+        go.rectTransform!.Stretch();
+        go.AddComponent<CanvasGroup>().alpha = 0f;
+        var count = go.AddComponent<FoundCount>();
+        const float Size = 40f, Pitch = 42f, Bottom = 66f, Inset = 60f;
+        var icons = new Image?[20];
+        var sprite = DriveArt.FoundIcon();
+        for (int i = 0; i < icons.Length; i++)
+        {
+            float x = i < 10 ? Inset : DriveArt.ResultCardWidth - Inset;
+            float y = Bottom + (i % 10) * Pitch;
+            var icon = Ui.Box("Found" + (i + 1).ToString("00"), go.transform, new Vector2(Size, Size) / ResultUnit);
+            var rt = icon.rectTransform!;
+            rt.anchorMin = rt.anchorMax = Vector2.Zero;
+            rt.anchoredPosition = new Vector2(x, y) / ResultUnit;
+            icons[i] = Ui.Image(icon, sprite, count.missing);
+        }
+        count.icons = icons;
+        var colors = new Color[GhostLooks.All.Length];
+        foreach (var look in GhostLooks.All) colors[(int)look.Code] = look.Body;
+        count.colors = colors;
+        return count;
     }
 
     static ColorBlock Pressed(Color pressed)
