@@ -57,6 +57,7 @@ public static class DriveArt
         yield return () => Painted("ResultClose", PaintResultClose);
         yield return () => Painted("Hand", PaintHand);
         yield return () => Painted("FoundIcon", PaintFoundIcon);
+        yield return () => Painted("TapHint", PaintTapHint);
     }
 
     static string CameraLookName(int mode, bool pressed) => $"CameraLook{mode}{(pressed ? "Pressed" : "")}";
@@ -76,6 +77,19 @@ public static class DriveArt
     public static Sprite ResultClose() => Cached("ResultClose", PaintResultClose);
     public static Sprite Hand() => Cached("Hand", PaintHand);
     public static Sprite FoundIcon() => Cached("FoundIcon", PaintFoundIcon);
+
+    /// <summary>The tap hint in the world: stands on its foot, 12 units across.</summary>
+    public static Sprite TapHint()
+    {
+        var path = ResourcePrefix + "TapHint";
+        if (!Resources.Exists(path))
+            Resources.Register(path, () =>
+            {
+                var t = Painted("TapHint", PaintTapHint).ToTexture("TapHint");
+                return Sprite.Create(t, new Rect(0, 0, TapHintSize, TapHintSize), new Vector2(0.5f, 0f), TapHintSize / 12f);
+            });
+        return Resources.Load<Sprite>(path)!;
+    }
 
     // ---- the guiding hand ----
 
@@ -465,6 +479,29 @@ public static class DriveArt
             Star(p, c, k == 0 ? 33 : 24, Brass);
             p.Glow(c + new Vector2(-6, 6), 10, Cream, 0.8f);
         }
+        return p;
+    }
+
+    const int TapHintSize = 128;
+
+    /// <summary>
+    /// The world's tap hint: a golden drop of light pointing down with two rings of a tap round its tip, the sign
+    /// of "here" over a platform.
+    /// </summary>
+    static Painter PaintTapHint()
+    {
+        const int s = TapHintSize;
+        var p = new Painter(s, s);
+        var tip = new Vector2(s / 2f, 14);
+        p.Glow(new Vector2(s / 2f, 64), 62, Ui.LanternGold, 0.45f);
+        p.Ring(tip + new Vector2(0, 4), 18, 4, Cream.WithAlpha(0.8f));
+        p.Ring(tip + new Vector2(0, 4), 30, 3, Cream.WithAlpha(0.45f));
+        // The drop: a round top narrowing to the tip.
+        p.Polygon(new Vector2[] { tip + new Vector2(-30, 62), tip, tip + new Vector2(30, 62) }, Ink);
+        p.Circle(new Vector2(s / 2f, 84), 34, Ink);
+        p.Polygon(new Vector2[] { tip + new Vector2(-23, 62), tip + new Vector2(0, 8), tip + new Vector2(23, 62) }, Brass);
+        p.Circle(new Vector2(s / 2f, 84), 28, Brass);
+        p.Circle(new Vector2(s / 2f - 8, 94), 9, Cream);
         return p;
     }
 

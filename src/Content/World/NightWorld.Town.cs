@@ -351,8 +351,29 @@ public static partial class NightWorld
         }
         AddRenderer(node.transform, "Body", body.ToMesh("KansichiramiBody"), kit.MaterialOf(kit.Lit));
         AddRenderer(node.transform, "Glow", glow.ToMesh("KansichiramiGlow"), kit.MaterialOf(kit.Glow));
+        node.AddComponent<Animator>().runtimeAnimatorController = KansichiramiDance();
+        node.AddComponent<Kiln.Anime>();
         var haloAt = c + new Vector3(0, (y0 + y1) * 0.5f, 0);
         Shapes.CrossedQuads(kit.HaloAt(haloAt), haloAt, 60f, new Color(1f, 0.62f, 0.35f, 0.45f));
+    }
+
+    /// <summary>The lantern's own animation, "Take 001": a little hop and a wobble of the whole lantern, about two seconds.</summary>
+    public const string KansichiramiState = "Take 001";
+
+    static AnimatorController KansichiramiDance()
+    {
+        var clip = new AnimationClip(KansichiramiState) { wrapMode = WrapMode.Once };
+        static Keyframe K(float t, float v) => new(t, v);
+        // Both parts move together: the lit panels and the frame round them.
+        foreach (var part in new[] { "Body", "Glow" })
+        {
+            clip.SetCurve(part, "localPosition.y", new AnimationCurve(K(0f, 0f), K(0.25f, 0f), K(0.55f, 7f), K(0.85f, 0f), K(1.15f, 4f), K(1.45f, 0f), K(2.2f, 0f)));
+            clip.SetCurve(part, "localEulerAngles.z", new AnimationCurve(K(0f, 0f), K(0.55f, 6f), K(1.15f, -5f), K(1.7f, 3f), K(2.2f, 0f)));
+            clip.SetCurve(part, "localScale.y", new AnimationCurve(K(0f, 1f), K(0.25f, 0.9f), K(0.55f, 1.06f), K(0.85f, 0.93f), K(1.15f, 1.03f), K(1.45f, 0.97f), K(2.2f, 1f)));
+        }
+        var controller = new AnimatorController("Kansichirami");
+        controller.AddState(KansichiramiState, clip);
+        return controller;
     }
 
     internal static GameObject AddRenderer(Transform parent, string name, Mesh mesh, Material material)
