@@ -43,7 +43,7 @@ public class FingerTouchTests : GhostFixture
         Assert.Equal(-1, PlayData.GetBigAudience());
 
         // The wave ends where the ghost stood: posed, waiting for the train.
-        StepSeconds(1f);
+        Host.StepSeconds(1f);
         Assert.Equal(Character.IdleState, anime.StateName);
         Assert.Equal(0f, anime.Speed);
         // It still boards once the train comes.
@@ -67,7 +67,7 @@ public class FingerTouchTests : GhostFixture
         Scanner.IsPress = false;
 
         Rig.Title.OnPause();
-        StepSeconds(TitleSlide + 0.1f);
+        Host.StepSeconds(TitleSlide + 0.1f);
         TapOn(g);
         Assert.NotEqual(Character.WaveState, g.View.Anime.StateName);
         Assert.False(WaveSound.IsPlaying);
@@ -86,7 +86,7 @@ public class FingerTouchTests : GhostFixture
         Assert.Equal(CharacterPoint.Field, g.Point);
         Assert.Equal(Character.WaveState, g.View!.Anime!.StateName);
         // Near the train it goes back to idling when the wave is over.
-        StepSeconds(1f);
+        Host.StepSeconds(1f);
         Assert.Equal(Character.IdleState, g.View.Anime.StateName);
         Assert.True(g.View.Anime.Speed > 0f);
     }

@@ -48,7 +48,7 @@ public class FoundCountTests : GhostFixture
         var rider = Board(Waiting(c => !c.Data.IsBig && !before.Contains(c.Code)));
         foreach (var c in before) Recode.Instance.GetCharacterData(c).State = CharacterState.New;
         CatchOne(rider);
-        StepSeconds(Character.TakeOffSeconds + Character.LandSeconds + 0.05f);
+        Host.StepSeconds(Character.TakeOffSeconds + Character.LandSeconds + 0.05f);
         Assert.True(Result.IsRunning);
 
         Assert.Equal(before.Length + 1, count.Found);
@@ -62,13 +62,13 @@ public class FoundCountTests : GhostFixture
         }
         var fresh = count.icons[count.Newest]!.transform;
         Assert.True(fresh.localScale.X < 0.5f, "the new slot is there before it pops in");
-        StepSeconds(0.8f);
+        Host.StepSeconds(0.8f);
         Assert.Equal(1f, fresh.localScale.X, 3);
         Assert.Equal(1f, group.alpha, 3);
 
         // Closing fades the count with the card.
         Result.Hide();
-        StepSeconds(0.3f);
+        Host.StepSeconds(0.3f);
         Assert.Equal(0f, group.alpha, 3);
     }
 
@@ -80,7 +80,7 @@ public class FoundCountTests : GhostFixture
         foreach (var c in Enum.GetValues<CharacterCode>())
             if (c != rider.Code) Recode.Instance.GetCharacterData(c).State = CharacterState.New;
         CatchOne(rider);
-        StepSeconds(Character.TakeOffSeconds + Character.LandSeconds + 0.05f);
+        Host.StepSeconds(Character.TakeOffSeconds + Character.LandSeconds + 0.05f);
         Assert.Equal(20, count.Found);
         Assert.Equal(19, count.Newest);
         Assert.DoesNotContain(count.icons, i => i!.color == count.missing);

@@ -111,7 +111,7 @@ public abstract class GhostFixture : SceneFixture
         // The train without cameras points the scanner at none; this one looks down on the row.
         Scanner.Camera = Camera;
         Rig.Title.OnPlay();
-        StepSeconds(0.2f + PanelSlide + 0.1f);
+        Host.StepSeconds(0.2f + PanelSlide + 0.1f);
         Host.Step(30);
     }
 
@@ -148,11 +148,7 @@ public abstract class GhostFixture : SceneFixture
     protected void TapBeside(Component c, Vector2 offset)
     {
         var p = Camera.WorldToScreenPoint(c.transform.position + new Vector3(0f, 1f, 0f));
-        Host.ScriptedInput.PointerPosition = new Vector2(p.X, p.Y) + offset;
-        Host.ScriptedInput.SetButton(0, true);
-        Host.Step();
-        Host.ScriptedInput.SetButton(0, false);
-        Host.Step();
+        Host.Tap(new Vector2(p.X, p.Y) + offset);
     }
 
     /// <summary>Boards a waiting ghost the way a child does and waits until it sits.</summary>
@@ -161,7 +157,7 @@ public abstract class GhostFixture : SceneFixture
         Near(c);
         TapOn(c);
         Assert.Equal(CharacterPoint.Ride, c.Point);
-        StepSeconds(Character.TakeOffSeconds + Character.LandSeconds + 0.1f);
+        Host.StepSeconds(Character.TakeOffSeconds + Character.LandSeconds + 0.1f);
         return c;
     }
 

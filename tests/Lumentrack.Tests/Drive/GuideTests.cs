@@ -65,9 +65,9 @@ public class GuideTests : GhostFixture
         Assert.Null(guide.Showing);
 
         Rig.Title.OnPlay();
-        StepSeconds(0.2f + PanelSlide + 0.1f);
+        Host.StepSeconds(0.2f + PanelSlide + 0.1f);
         Far();
-        StepSeconds(0.3f);
+        Host.StepSeconds(0.3f);
         Assert.Equal(Guide.Step.Lever, guide.Showing);
         Assert.True(HandShown);
         var knob = RectTransformUtility.WorldToScreenPoint(null, accel.children[0]!.position);
@@ -91,7 +91,7 @@ public class GuideTests : GhostFixture
         Assert.True(Remembered(Guide.Step.Lever));
         // No ghost is in reach: nothing to point at.
         Assert.Null(guide.Showing);
-        StepSeconds(0.3f);
+        Host.StepSeconds(0.3f);
         Assert.False(HandShown);
 
         var g = Waiting(c => !c.Data.IsBig);
@@ -103,7 +103,7 @@ public class GuideTests : GhostFixture
         Host.Step();
         Assert.True(Remembered(Guide.Step.Ghost));
         Assert.Null(guide.Showing);
-        StepSeconds(Character.TakeOffSeconds + Character.LandSeconds + 0.1f);
+        Host.StepSeconds(Character.TakeOffSeconds + Character.LandSeconds + 0.1f);
         // Another waiting ghost in reach gets no hand now.
         Near(Waiting());
         Assert.Null(guide.Showing);
