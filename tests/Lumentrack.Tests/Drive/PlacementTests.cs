@@ -6,7 +6,6 @@ using Lumentrack.Content.Drive;
 using Lumentrack.Content.World;
 using Lumentrack.Drive.Field;
 using Lumentrack.Utility;
-using Microsoft.Data.Sqlite;
 using Wicket;
 
 namespace Lumentrack.Tests.Drive;
@@ -15,7 +14,7 @@ namespace Lumentrack.Tests.Drive;
 /// What the outside camera shows of the night world while the train goes round at full forward: the places where
 /// ghosts wait, and the train itself. Whatever is drawn solid in the world hides what lies behind it.
 /// </summary>
-public class PlacementTests : LumenTest
+public class PlacementTests : ContentTest
 {
     // A layer of our own for the drawn meshes' outlines, so a ray finds exactly what the eye would.
     const int Seen = 30;
@@ -30,16 +29,8 @@ public class PlacementTests : LumenTest
 
     public PlacementTests()
     {
-        UseFramework();
-        ContentRegistry.RegisterAll();
-        Program.Main();
+        StartApp();
         SceneManager.LoadScene("Splash");
-    }
-
-    public override void Dispose()
-    {
-        base.Dispose();
-        SqliteConnection.ClearAllPools();
     }
 
     /// <summary>The drive in play at the start, with every solid mesh of the world and the train made hittable.</summary>
