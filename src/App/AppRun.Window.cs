@@ -28,6 +28,7 @@ public sealed partial class AppRun
         if ((options.SceneName ?? FirstSceneName) == FirstScene) Content.ContentRegistry.StartPrebuild();
         // The analytics store opens in the framework's first frames; its engine loads meanwhile.
         _ = Task.Run(Wicket.AnalyticsStore.Preload);
+        var icons = Task.Run(Content.ContentRegistry.WindowIcons);
         DesktopHost host;
         try
         {
@@ -43,10 +44,10 @@ public sealed partial class AppRun
         }
         using (host)
         {
+            host.SetWindowIcons(icons.Result);
             var input = new InjectedInput(host.WindowInput);
             host.InputSource = input;
-            string dataDir = Application.persistentDataPath;
-            host.FullscreenChanged += on => WindowSettings.WriteFullscreen(dataDir, on);
+            host.FullscreenChanged += on => WindowSettings.WriteFullscreen(on);
             using var audio = AudioOutput.Open();
             StartEngine(host, input);
             Content.ContentRegistry.LoadFont();
@@ -97,7 +98,7 @@ public sealed partial class AppRun
     WindowOptions FirstWindow()
     {
         var size = options.WindowSize;
-        bool fullscreen = options.Fullscreen || (size == null && WindowSettings.ReadFullscreen(Application.persistentDataPath) == true);
+        bool fullscreen = options.Fullscreen || (size == null && WindowSettings.ReadFullscreen() == true);
         return new WindowOptions
         {
             Width = size?.Width ?? 1024,

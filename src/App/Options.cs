@@ -27,6 +27,8 @@ public sealed class Options
 
     /// <summary>The smallest and largest window --window accepts.</summary>
     public const int MinWindowWidth = 320, MinWindowHeight = 240, MaxWindowSide = 16384;
+    /// <summary>With --language: the app's language for this run, over the one a parent chose on this machine.</summary>
+    public string? Language { get; private set; }
 
     public const string Usage = """
         Lumentrack: a ghost train for small children.
@@ -54,6 +56,8 @@ public sealed class Options
                                  that fits the monitor
           --fullscreen           start in fullscreen on the current monitor (F11 or Alt+Enter toggles it;
                                  the last choice made with the keys is remembered on this machine)
+          --language CODE        ja or en: the language of the grown-ups' texts for this run (default: the one
+                                 chosen on the parents' page on this machine, else ja); nothing is stored
 
         Without --remote-config or --analytics-url the app sends nothing anywhere.
         """;
@@ -117,6 +121,14 @@ public sealed class Options
                 case "--scene": o.SceneName = Value(); break;
                 case "--window": o.WindowSize = ParseSize(Value()); break;
                 case "--fullscreen": o.Fullscreen = true; break;
+                case "--language":
+                    o.Language = Value() switch
+                    {
+                        "ja" => "ja",
+                        "en" => "en",
+                        var v => throw new OptionsException($"--language needs ja or en, not '{v}'"),
+                    };
+                    break;
                 default: throw new OptionsException($"unknown option '{a}'");
             }
         }

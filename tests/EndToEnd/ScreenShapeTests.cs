@@ -8,10 +8,10 @@ namespace Lumentrack.EndToEnd;
 /// One app in a window of one shape, on a virtual screen of that size, through every scene and dialog a child and a
 /// parent meet: the splash, the title, the showcase with its child lock and banner page, the parents' page with its
 /// child lock and native dialog, the drive at a station and at full forward, the catch result, the gallery and its
-/// zoom, the train select. At each stop the touch targets in view are checked (on the screen, none over another
-/// that takes touches) and a picture is kept as shape-ASPECT-STOP.png. The shapes run side by side as classes.
+/// zoom, the train select, at five shapes at once (the apps run side by side). At each stop the touch targets in view are checked (on the screen, none over another
+/// that takes touches) and a picture is kept as shape-ASPECT-STOP.png.
 /// </summary>
-public abstract class ScreenShapeSession
+public class ScreenShapeTests
 {
     const string Lock = "Wicket.Childlock";
     const string Panel = "Wicket.AppMovieContainer";
@@ -78,12 +78,9 @@ public abstract class ScreenShapeSession
         Assert.Empty(app.Find(name: "ChildLock"));
     }
 
-    protected static void Run(string aspect, int w, int h)
+    static void Run(string aspect, int w, int h)
     {
-        Skip.IfNot(AppClient.HasDisplay(out var reason), $"window test skipped: {reason} (CI runs it under xvfb-run)");
-        Skip.IfNot(AppClient.CanMakeScreens(out reason), $"window test skipped: {reason}");
-        var movie = Movie();
-        Skip.If(movie == null, "ffmpeg is not installed (apt-get install ffmpeg)");
+        var movie = Movie() ?? throw new InvalidOperationException("ffmpeg made no movie");
         var thumb = Picture("0x3050A0", "320x240")!;
         var banner = Picture("0x6040C0", "600x200")!;
         var button = Picture("0xE0A040", "240x100")!;
@@ -239,34 +236,25 @@ public abstract class ScreenShapeSession
         app.Step(20);
         Assert.Equal(0, app.Quit());
     }
-}
 
-public class ScreenShape4x3Tests : ScreenShapeSession
-{
-    [SkippableFact]
-    public void Every_scene_and_dialog_is_laid_out_on_a_4_by_3_screen() => Run("4x3", 1024, 768);
-}
+    static readonly (string aspect, int w, int h)[] Shapes =
+    {
+        ("4x3", 1024, 768), ("16x10", 1280, 800), ("16x9", 1280, 720), ("21x9", 1680, 720), ("3x4", 768, 1024),
+    };
 
-public class ScreenShape16x10Tests : ScreenShapeSession
-{
     [SkippableFact]
-    public void Every_scene_and_dialog_is_laid_out_on_a_16_by_10_screen() => Run("16x10", 1280, 800);
-}
-
-public class ScreenShape16x9Tests : ScreenShapeSession
-{
-    [SkippableFact]
-    public void Every_scene_and_dialog_is_laid_out_on_a_16_by_9_screen() => Run("16x9", 1280, 720);
-}
-
-public class ScreenShape21x9Tests : ScreenShapeSession
-{
-    [SkippableFact]
-    public void Every_scene_and_dialog_is_laid_out_on_a_21_by_9_screen() => Run("21x9", 1680, 720);
-}
-
-public class ScreenShape3x4Tests : ScreenShapeSession
-{
-    [SkippableFact]
-    public void Every_scene_and_dialog_is_laid_out_on_a_3_by_4_screen() => Run("3x4", 768, 1024);
+    public void Every_scene_and_dialog_is_laid_out_at_every_screen_shape()
+    {
+        Skip.IfNot(AppClient.HasDisplay(out var reason), $"window test skipped: {reason} (CI runs it under xvfb-run)");
+        Skip.IfNot(AppClient.CanMakeScreens(out reason), $"window test skipped: {reason}");
+        Skip.If(FfmpegMedia.Make("png", "-f", "lavfi", "-i", "color=c=black:s=8x8", "-frames:v", "1") == null, "ffmpeg is not installed (apt-get install ffmpeg)");
+        var runs = Shapes.Select(s => Task.Factory.StartNew(() => Run(s.aspect, s.w, s.h), TaskCreationOptions.LongRunning)).ToArray();
+        var failures = new List<string>();
+        for (int i = 0; i < runs.Length; i++)
+        {
+            try { runs[i].Wait(); }
+            catch (AggregateException e) { failures.Add($"{Shapes[i].aspect} ({Shapes[i].w}x{Shapes[i].h}): {e.InnerException?.Message}"); }
+        }
+        Assert.True(failures.Count == 0, string.Join("\n\n", failures));
+    }
 }

@@ -92,18 +92,7 @@ public sealed class AutomationDriver
 
     static JsonNode? Id(PendingRequest req) => req.Line.Length > 0 && TryParse(req.Line, out var o, out _) ? o!["id"] : null;
 
-    static bool TryParse(string line, out JsonObject? obj, out string? error)
-    {
-        obj = null; error = null;
-        try
-        {
-            var node = JsonNode.Parse(line);
-            obj = node as JsonObject;
-            if (obj == null) error = "a request must be a JSON object";
-        }
-        catch (JsonException e) { error = $"not JSON: {e.Message}"; }
-        return obj != null;
-    }
+    static bool TryParse(string line, out JsonObject? obj, out string? error) => Protocol.TryParseRequest(line, out obj, out error);
 
     /// <summary>Starts a request: answers at once, or gives a plan that needs frames.</summary>
     IEnumerator? Begin(PendingRequest req)
@@ -245,26 +234,17 @@ public sealed class AutomationDriver
         answer(new JsonObject { ["frame"] = Time.frameCount });
     }
 
+    // The same gestures the headless host's tests use; each element is a frame to let pass.
+
     IEnumerator Tap(Vector2 p, Action<JsonNode?> answer)
     {
-        input.Press(p);
-        yield return null;
-        input.Release(p);
-        yield return null;
+        foreach (var frame in Gestures.Tap(input, p)) yield return frame;
         answer(new JsonArray(p.X, p.Y));
     }
 
     IEnumerator Drag(Vector2 from, Vector2 to, int frames, Action<JsonNode?> answer)
     {
-        input.Press(from);
-        yield return null;
-        for (int i = 1; i <= frames; i++)
-        {
-            input.Move(Vector2.Lerp(from, to, (float)i / frames));
-            yield return null;
-        }
-        input.Release(to);
-        yield return null;
+        foreach (var frame in Gestures.Drag(input, from, to, frames)) yield return frame;
         answer(true);
     }
 
@@ -273,16 +253,7 @@ public sealed class AutomationDriver
 
     IEnumerator KeyPress(Key k, List<Key> with, int frames, Action<JsonNode?> answer)
     {
-        if (with.Count > 0)
-        {
-            foreach (var m in with) input.Key(m, true);
-            yield return null;
-        }
-        input.Key(k, true);
-        for (int i = 0; i < frames; i++) yield return null;
-        input.Key(k, false);
-        foreach (var m in with) input.Key(m, false);
-        yield return null;
+        foreach (var frame in Gestures.Press(input, k, with, frames)) yield return frame;
         answer(true);
     }
 

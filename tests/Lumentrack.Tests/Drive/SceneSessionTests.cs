@@ -1,34 +1,21 @@
-using System.Diagnostics;
 using System.Numerics;
 using Ember;
 using Ember.UI;
-using Lumentrack.Content;
 using Lumentrack.Content.Drive;
 using Lumentrack.Drive.Field;
 using Lumentrack.Utility;
-using Microsoft.Data.Sqlite;
 using Wicket;
 using TitleMain = Lumentrack.Drive.TitleUI.Main;
 
 namespace Lumentrack.Tests.Drive;
 
 /// <summary>A short real session of the Drive scene from content: splash, title, play, drive, gallery and back.</summary>
-public class SceneSessionTests : LumenTest
+public class SceneSessionTests : ContentTest
 {
     public SceneSessionTests()
     {
-        UseFramework();
-        ContentRegistry.RegisterAll();
-        Program.Main();
-        // The start-up settings switch the log off; the other tests read it.
-        Log.Enabled = true;
+        StartApp(log: true);
         SceneManager.LoadScene("Splash");
-    }
-
-    public override void Dispose()
-    {
-        base.Dispose();
-        SqliteConnection.ClearAllPools();
     }
 
     static bool Shown(string scene) =>
@@ -39,11 +26,7 @@ public class SceneSessionTests : LumenTest
     void Tap(GameObject go)
     {
         var rect = ScreenRect(go);
-        Host.ScriptedInput.PointerPosition = rect.center;
-        Host.ScriptedInput.SetButton(0, true);
-        Host.Step();
-        Host.ScriptedInput.SetButton(0, false);
-        Host.Step();
+        Host.Tap(rect.center);
     }
 
     static Rect ScreenRect(GameObject go)
@@ -65,18 +48,40 @@ public class SceneSessionTests : LumenTest
         var from = ScreenRect(knob).center;
         var pivot = ScreenRect(Drive.Panel.Accel.gameObject).center;
         float r = Vector2.Distance(from, pivot);
-        var input = Host.ScriptedInput;
-        input.PointerPosition = from;
-        input.SetButton(0, true);
-        Host.Step();
-        for (int i = 1; i <= 12; i++)
+        Host.Drag(from, t =>
         {
-            float a = Mathx.Lerp(-90f, -4f, i / 12f) * Mathx.Deg2Rad;
-            input.PointerPosition = pivot + new Vector2(MathF.Cos(a), MathF.Sin(a)) * r;
-            Host.Step();
-        }
-        input.SetButton(0, false);
-        Host.Step();
+            float a = Mathx.Lerp(-90f, -4f, t) * Mathx.Deg2Rad;
+            return pivot + new Vector2(MathF.Cos(a), MathF.Sin(a)) * r;
+        }, frames: 12);
+    }
+
+    [Fact]
+    public void The_stop_the_train_stands_at_shows_its_tap_hint_and_the_turning_lantern_has_its_dance()
+    {
+        Assert.True(Host.StepUntil(() => Shown("Drive"), 60 * 15), "the drive never showed");
+        Assert.Equal(3, Drive.TapHints.Count);
+        static float Alpha(ClickAttention hint) => hint.GetComponent<SpriteRenderer>()!.color.a;
+        Assert.All(Drive.TapHints, h => Assert.Equal(0f, Alpha(h)));
+
+        // The train starts at the town station: once the child drives, its hint comes.
+        Tap(Drive.Title.Play.gameObject);
+        Host.Step(60);
+        var town = Drive.TapHints.Single(h => h.transform.parent!.name == "Station01");
+        Assert.Equal(1f, Alpha(town), 2);
+        Assert.All(Drive.TapHints.Where(h => h != town), h => Assert.Equal(0f, Alpha(h)));
+        // Over the platform the set-down ghosts stand on, above its roof.
+        var spots = town.transform.parent!.GetComponent<Station>()!.points;
+        Assert.InRange(town.transform.position.Y - spots[0].position.Y, 25f, 40f);
+
+        // The lantern's own animation moves its parts; the decoration plays it on its own once a minute.
+        var lantern = Drive.Lantern!;
+        Assert.NotNull(lantern.anime);
+        var body = lantern.transform.Find("Body")!;
+        lantern.anime!.Play("Take 001", 1f, false);
+        Host.Step(33);
+        Assert.True(body.localPosition.Y > 3f, $"the lantern stayed at {body.localPosition.Y}");
+        Host.Step(120);
+        Assert.Equal(0f, body.localPosition.Y, 2);
     }
 
     [Fact]
