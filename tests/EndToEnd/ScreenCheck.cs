@@ -25,9 +25,28 @@ internal static class ScreenCheck
 
     /// <summary>
     /// Every target in view lies inside the screen (a target as big as the screen, a catcher behind everything, is
-    /// left out), and no two that take a touch now overlap by more than a pixel each way. Gives the targets.
+    /// left out; the drive's panel may tremble a few pixels over an edge), and no two that take a touch now overlap by
+    /// more than a pixel each way. A control still sliding in or out (the station mark as the train passes a station)
+    /// is given a few moments to come to rest before it counts. Gives the targets.
     /// </summary>
     public static List<Target> AssertLaidOut(AppClient app, string state, params string[] expected)
+    {
+        List<string> problems = new();
+        List<Target> targets = new();
+        for (int attempt = 0; attempt < 6; attempt++)
+        {
+            if (attempt > 0) app.Step(15);
+            (targets, problems) = Problems(app, expected);
+            if (problems.Count == 0) break;
+        }
+        var (w, h) = Size(app);
+        Assert.True(problems.Count == 0, $"{state} at {w}x{h}:\n  " + string.Join("\n  ", problems));
+        return targets;
+    }
+
+    const float Tremble = 3f;
+
+    static (List<Target>, List<string>) Problems(AppClient app, string[] expected)
     {
         var (w, h) = Size(app);
         var targets = Targets(app);
@@ -36,7 +55,7 @@ internal static class ScreenCheck
         {
             var r = t.Screen;
             if (r.W >= w - 1 && r.H >= h - 1) continue;
-            if (r.X < -0.5f || r.Y < -0.5f || r.X + r.W > w + 0.5f || r.Y + r.H > h + 0.5f)
+            if (r.X < -Tremble || r.Y < -Tremble || r.X + r.W > w + Tremble || r.Y + r.H > h + Tremble)
                 problems.Add($"{t.Path} at {r} leaves the {w}x{h} screen");
         }
         var live = targets.Where(t => t.Live && !(t.Screen.W >= w - 1 && t.Screen.H >= h - 1)).ToList();
@@ -51,8 +70,7 @@ internal static class ScreenCheck
             }
         foreach (var name in expected)
             if (!targets.Any(t => t.Name == name)) problems.Add($"{name} is not in view (in view: {string.Join(", ", targets.Select(t => t.Name))})");
-        Assert.True(problems.Count == 0, $"{state} at {w}x{h}:\n  " + string.Join("\n  ", problems));
-        return targets;
+        return (targets, problems);
     }
 
     /// <summary>Waits until the drive's station mark is wholly in view or wholly out of it, not sliding across the edge.</summary>

@@ -192,6 +192,16 @@ public class ScreenShapeTests
         app.Step(60);
         Shot(app, Name("drive-station"));
         AssertLaidOut(app, "the drive at the station", "Lever", "HornButton", "CameraButton", "Attention");
+
+        // A catch result over the panel, at the station as a catch is.
+        var card = app.Find(component: Result)[0]!["path"]!.GetValue<string>();
+        app.Send("call", new JsonObject { ["path"] = card, ["component"] = Result, ["member"] = "Create", ["args"] = new JsonArray("Yok_m_01") });
+        app.WaitUntil(() => app.Find(name: "CloseButton").Count > 0, "the catch result's close button", maxFrames: 180);
+        app.Step(10);
+        Shot(app, Name("catch-result"));
+        AssertLaidOut(app, "the catch result", "CloseButton", "Lever");
+        Tap(app, "CloseButton");
+        app.Step(20);
         Tap(app, "Attention");
         app.WaitUntil(() => Settled(app, "Collection") && app.Get("Collection/GalleryCanvas/Scroll/Grid", "Lumentrack.Collection.ThumbnailGroup", "interactable")!.GetValue<bool>(),
             "the gallery", maxFrames: 1200, stepFrames: 20);
@@ -219,21 +229,12 @@ public class ScreenShapeTests
         app.WaitUntil(() => Settled(app, "Drive"), "the drive after the train select", maxFrames: 1200, stepFrames: 20);
         app.Step(60);
 
-        // Full forward, away from the station (the mark has slid out), then a catch result over the panel.
+        // Full forward, away from the station (the mark has slid out).
         DriveSessionTests.FullForward(app);
         Assert.Equal(1f, app.Get(app.Find(component: Accel)[0]!["path"]!.GetValue<string>(), Accel, "Rate")!.GetValue<float>(), 3);
         WaitMarkAtRest(app);
         Shot(app, Name("drive"));
         AssertLaidOut(app, "the drive at full forward", "Lever", "HornButton", "CameraButton");
-        var card = app.Find(component: Result)[0]!["path"]!.GetValue<string>();
-        app.Send("call", new JsonObject { ["path"] = card, ["component"] = Result, ["member"] = "Create", ["args"] = new JsonArray("Yok_m_01") });
-        app.WaitUntil(() => app.Find(name: "CloseButton").Count > 0, "the catch result's close button", maxFrames: 180);
-        app.Step(10);
-        WaitMarkAtRest(app);
-        Shot(app, Name("catch-result"));
-        AssertLaidOut(app, "the catch result", "CloseButton", "Lever");
-        Tap(app, "CloseButton");
-        app.Step(20);
         Assert.Equal(0, app.Quit());
     }
 
