@@ -18,6 +18,7 @@ static partial class Benchmarks
             case "showcase": return Showcase.Run(args);
             case "icons": return Icons.Run(args);
             case "readytorun": return ReadyToRunCheck.Run(args);
+            case "winexe": return WindowsExeCheck.Run(args);
             default:
                 Console.Error.WriteLine($"unknown benchmark '{args[0]}'");
                 return 2;

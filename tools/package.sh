@@ -69,9 +69,11 @@ publish() { # RID -> the self-contained publish folder of the game for it
 package_windows() {
     local dir name=Lumentrack-$version-win-x64.zip
     dir=$(publish win-x64)
+    tool winexe "$dir/Lumentrack.exe" >&2
     rm -rf "$stage/win-x64/Lumentrack" && mv "$dir" "$stage/win-x64/Lumentrack"
     rm -f "$out/$name"
     (cd "$stage/win-x64" && zip -qr9 "$out/$name" Lumentrack)
+    made+=("$out/$name")
 }
 
 # --- macOS: Lumentrack.app in a zip (which keeps the executable's mode) -------------------------
@@ -135,6 +137,7 @@ PLIST
     printf 'APPL????' >"$app/Contents/PkgInfo"
     rm -f "$out/$name"
     (cd "$stage/$rid" && zip -qry9 "$out/$name" Lumentrack.app)
+    made+=("$out/$name")
 }
 
 # --- Linux: a .deb and a tar.gz -----------------------------------------------------------------
@@ -230,8 +233,10 @@ Description: gentle ghost train game for small children
 CONTROL
     rm -f "$out/$name"
     dpkg-deb --root-owner-group -Zxz --build "$deb" "$out/$name" >/dev/null
+    made+=("$out/$name" "$out/$tgz")
 }
 
+made=()
 for rid in "${rids[@]}"; do
     case "$rid" in
         win-x64) package_windows ;;
@@ -241,8 +246,7 @@ for rid in "${rids[@]}"; do
 done
 
 # --- what was made ------------------------------------------------------------------------------
-shopt -s nullglob
-for f in "$out"/*"$version"*; do
+for f in "${made[@]}"; do
     bytes=$(stat -c %s "$f")
     printf 'package: %s %s bytes (%s MB)\n' "${f#"$root"/}" "$bytes" "$(awk -v b="$bytes" 'BEGIN { printf "%.1f", b / 1048576 }')"
 done

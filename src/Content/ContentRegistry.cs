@@ -29,6 +29,7 @@ public static class ContentRegistry
         WorldPreview.Register();
         Ghosts.GhostPreview.Register();
         DialogArt.Install();
+        Art.GlowPass.Register();
     }
 
     /// <summary>Starts making the splash's pictures, then the drive's sounds, pictures and vertices, on worker threads.</summary>

@@ -100,8 +100,8 @@ public static class SupportScene
         art.anchoredPosition = new Vector2(-40, -150);
         page.inquiry = Action(actions.transform, "InquiryButton", "mail", "Inquiry", new Vector2(-118, 100), page.OnInquiry);
         page.review = Action(actions.transform, "ReviewButton", "star", "Review", new Vector2(118, 100), page.OnReview);
-        Action(actions.transform, "LicenseButton", "scroll", "License", new Vector2(-118, -100), page.OnLicense);
-        Action(actions.transform, "TraderuleButton", "shop", "Traderule", new Vector2(118, -100), page.OnTraderule);
+        page.license = Action(actions.transform, "LicenseButton", "scroll", "License", new Vector2(-118, -100), page.OnLicense);
+        page.traderule = Action(actions.transform, "TraderuleButton", "shop", "Traderule", new Vector2(118, -100), page.OnTraderule);
 
         var note = Ui.Box("Note", root.transform, new Vector2(900, 40));
         var nrt = note.rectTransform!;

@@ -28,7 +28,7 @@ public sealed class ParentsLanguageTests : ParentsFixture
     static string PathOf(Transform t) => t.parent == null ? t.name : PathOf(t.parent) + "/" + t.name;
 
     [Fact]
-    public void Choosing_english_shows_the_page_the_lock_and_the_dialogs_in_english_at_once_and_japanese_comes_back()
+    public void Choosing_english_shows_the_page_and_the_dialogs_in_english_at_once_and_japanese_comes_back()
     {
         OpenParents();
         Assert.Equal("ja", Core.language);
@@ -36,6 +36,13 @@ public sealed class ParentsLanguageTests : ParentsFixture
         Assert.False(Choice("ja").image!.raycastTarget);
         var japanese = PageTexts();
         Assert.Equal(Ja(LanguageSet.Parents, "Title"), TextAt("Title"));
+        Assert.Equal("このアプリについて", Page.About!.GetComponentsInChildren<Text>()[0].text);
+
+        // A first action in Japanese: its dialog texts are read in Japanese.
+        Tap("TraderuleButton");
+        SolveLock();
+        Assert.Equal("アプリの そとへ 移動します", Dialog!.Spec.Title);
+        Answer(false);
 
         Tap(Choice("en").gameObject);
         Assert.Equal("en", Core.language);
@@ -47,28 +54,33 @@ public sealed class ParentsLanguageTests : ParentsFixture
         Assert.Equal(En(LanguageSet.Parents, "Inquiry"), TextAt("Actions/InquiryButton/Label"));
         Assert.Equal(En(LanguageSet.Parents, "Traderule"), TextAt("Actions/TraderuleButton/Label"));
         Assert.Equal(En(LanguageSet.Parents, "Note"), TextAt("Note"));
-        // Only the names of the languages read the same in both.
+        // The about column is made anew in English, in the same place.
+        var about = Page.About!;
+        Assert.Equal(new[] { "About this app", "How to play", "Version" }, about.GetComponentsInChildren<Text>().Where(t => t.name == "Heading").Select(t => t.text));
+        Assert.Same(Page.container, about.transform.parent);
+        Assert.Equal(1, Page.container!.childCount);
+        // Only the names of the languages and the version read the same in both.
         var english = PageTexts();
         var same = japanese.Keys.Where(k => english[k] == japanese[k] && !k.Contains("/LanguageChoice/", StringComparison.Ordinal)
-            && !k.Contains("/AboutColumn/", StringComparison.Ordinal)).ToList();
+            && !english[k].StartsWith("Lumentrack ", StringComparison.Ordinal)).ToList();
         Assert.True(same.Count == 0, "still in Japanese: " + string.Join(", ", same));
 
+        // Unlocked for the visit: the next action confirms at once, in English.
         Tap("LicenseButton");
-        Host.Step(20);
-        var caption = Lock!.GetComponentsInChildren<Text>().Single(t => t.name == "Caption");
-        var direction = Lock.moreless == UnlockType.More ? "More" : "Less";
-        Assert.Equal(En(LanguageSet.ChildLock, direction), caption.text);
-        Assert.Equal(En(LanguageSet.ChildLock, "Title"), Lock.GetComponentsInChildren<Text>().Single(t => t.name == "Title").text);
-        SolveLock();
-        Assert.Equal("Leaving the app", Dialog!.Spec.Title);
-        Assert.Equal(("Open", "Cancel"), (Dialog.Spec.Affirmative, Dialog.Spec.Other));
+        Assert.Null(Lock);
+        Assert.Equal(("Leaving the app", "Open", "Cancel"), (Dialog!.Spec.Title, Dialog.Spec.Affirmative, Dialog.Spec.Other));
         Answer(false);
+        Network.ForcedOffline = true;
+        Tap("InquiryButton");
+        Assert.Equal(("No internet connection", "Try again"), (Dialog!.Spec.Title, Dialog.Spec.Affirmative));
+        Answer(false);
+        Network.ForcedOffline = false;
 
         Tap(Choice("ja").gameObject);
         Assert.Equal("ja", Core.language);
-        Assert.Equal(Ja(LanguageSet.Parents, "Title"), TextAt("Title"));
-        Assert.Equal(Ja(LanguageSet.Parents, "Note"), TextAt("Note"));
+        Assert.Equal(japanese, PageTexts());
         Assert.Equal("ja", MachineSettings.Get(Core.LanguageSetting));
+        Assert.Empty(Opened);
     }
 
     [Fact]
@@ -93,7 +105,13 @@ public sealed class ParentsLanguageTests : ParentsFixture
         Assert.Equal(En(LanguageSet.Parents, "Title"), TextAt("Title"));
         Assert.Equal("About this app", Page.About!.GetComponentsInChildren<Text>()[0].text);
         Assert.True(Choice("en").Selected);
+
+        // The child lock of the new visit reads in English, whichever order it asks for.
         Tap("ReviewButton");
+        Host.Step(20);
+        var texts = Lock!.GetComponentsInChildren<Text>().ToDictionary(t => t.name, t => t.text);
+        Assert.Equal(En(LanguageSet.ChildLock, "Title"), texts["Title"]);
+        Assert.Equal(En(LanguageSet.ChildLock, Lock.moreless == UnlockType.More ? "More" : "Less"), texts["Caption"]);
         SolveLock();
         Assert.Equal("Going to the store", Dialog!.Spec.Title);
     }
