@@ -254,7 +254,6 @@ public class GallerySceneTests : ContentTest
         Assert.Same(photo, figure.FaceTexture);
 
         // Refused: the dialog says so and nothing changes.
-        Permission.ResetForTests();
         Prefs.DeleteKey(Permission.KeyPrefix + Access.CameraPermission);
         Tap(Scene.Start);
         Host.Step();

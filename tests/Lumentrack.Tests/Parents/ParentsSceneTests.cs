@@ -33,7 +33,6 @@ public abstract class ParentsFixture : HttpTest
     public override void Dispose()
     {
         base.Dispose();
-        Setting.ResetForTests();
         SqliteConnection.ClearAllPools();
     }
 

@@ -27,6 +27,12 @@ public static class Core
     public static readonly List<string> registLangs = new() { "en", "ja" };
     static string? _language;
 
+    static Core() => ResetHook.Register(static () =>
+    {
+        _language = null;
+        isDebug = false;
+    });
+
     public static string language => _language ??= "ja";
 
     public static string getLanguage() => "ja";
@@ -47,13 +53,6 @@ public static class Core
             return Analytics!.isReady;
         }
     }
-
-    /// <summary>Forgets the language choice; for tests that start the app anew.</summary>
-    internal static void ResetForTests()
-    {
-        _language = null;
-        isDebug = false;
-    }
 }
 
 /// <summary>The framework root: created on first use from the resource "Core", lives for the whole run.</summary>
@@ -63,11 +62,12 @@ public class CoreManager : Behaviour
     static CoreManager? _instance;
     static bool unusable;
 
-    internal static void ResetForTests()
+    // The root lives for a run; a new run makes it anew, and may find the resource mended.
+    static CoreManager() => ResetHook.Register(static () =>
     {
         _instance = null;
         unusable = false;
-    }
+    });
 
     public InitalizeManager? ReadyManager { get; protected set; }
     public SceneViewManager? SceneManager { get; protected set; }

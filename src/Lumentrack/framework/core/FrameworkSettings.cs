@@ -25,12 +25,13 @@ public static class FrameworkSettings
 
     public static string DataFolder => string.IsNullOrEmpty(DataDirectory) ? Application.persistentDataPath : DataDirectory!;
 
-    public static void Reset()
+    // The options are a run's: a new run starts from none.
+    static FrameworkSettings() => ResetHook.Register(static () =>
     {
         RemoteConfigUrl = null;
         AnalyticsUrl = null;
         DataDirectory = null;
         RemoteConfigTimeout = DefaultRemoteConfigTimeout;
         Analytics = new AnalyticsOptions();
-    }
+    });
 }

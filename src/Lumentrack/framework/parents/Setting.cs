@@ -9,6 +9,8 @@ public static class Setting
     public const string ResourceName = "Dialog";
     static SettingDialog? dialog;
 
+    static Setting() => ResetHook.Register(static () => dialog = null);
+
     /// <summary>Null while the resource is missing or unreadable; asked again on the next use.</summary>
     public static SettingDialog? Dialog
     {
@@ -22,6 +24,4 @@ public static class Setting
             return dialog;
         }
     }
-
-    internal static void ResetForTests() => dialog = null;
 }

@@ -22,6 +22,8 @@ public class Main : Behaviour
 
     static Main? instance;
 
+    static Main() => ResetHook.Register(static () => instance = null);
+
     ISound? bgm;
     /// <summary>The ambient sound started with the scene; the title fades it through the sound registered as "SeWarnig".</summary>
     public AudioSource? SeWarnig;

@@ -11,6 +11,8 @@ public class MusicPlayer : Behaviour
 {
     static readonly PlayerChannels<MusicPlayer> channels = new();
 
+    static MusicPlayer() => ResetHook.Register(channels.Clear);
+
     /// <summary>This player's channel, counted from 1.</summary>
     public int ChanneIndex = 1;
 

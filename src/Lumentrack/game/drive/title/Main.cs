@@ -35,6 +35,13 @@ public class Main : Behaviour
 
     Action? onPause;
 
+    // Driving carries across scene changes, not across runs: a new run starts on the title.
+    static Main() => ResetHook.Register(static () =>
+    {
+        instance = null;
+        isPlaying = false;
+    });
+
     public static Main? Instance => instance;
     public CanvasGroup? CanvasGroup => canvasGroup;
     public Timer? Timer => timer;
@@ -47,18 +54,10 @@ public class Main : Behaviour
     public static bool IsPlaying
     {
         get => isPlaying;
-        set
-        {
-            DriveReset.Install();
-            isPlaying = value;
-        }
+        set => isPlaying = value;
     }
 
-    protected override void Start()
-    {
-        DriveReset.Install();
-        StartRoutine(StartProc());
-    }
+    protected override void Start() => StartRoutine(StartProc());
 
     IEnumerator StartProc()
     {
@@ -243,6 +242,4 @@ public class Main : Behaviour
         camera = null;
         onPause = null;
     }
-
-    internal static void ResetStatics() => isPlaying = false;
 }

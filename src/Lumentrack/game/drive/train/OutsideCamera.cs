@@ -43,7 +43,7 @@ public class OutsideCamera : CameraBase
     public Transform? ray;
     readonly Action step;
 
-    static OutsideCamera() => DispatchReset.Install(static () => mountainMask = -1);
+    static OutsideCamera() => ResetHook.Register(static () => mountainMask = -1);
 
     public OutsideCamera() => step = Step;
 
