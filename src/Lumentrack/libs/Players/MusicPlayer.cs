@@ -116,13 +116,11 @@ public class MusicPlayer : Behaviour
     public IEnumerator FadeTo(AudioSource source, float value, float dulation, Action? callbak = null)
     {
         if (value > 0f && !source.isPlaying) source.Play();
-        float start = source.volume;
-        float t = 0f;
-        while (t < dulation)
+        var volume = new VolumeFade(source.volume, value, dulation);
+        while (!volume.Done)
         {
             yield return null;
-            t += Time.deltaTime;
-            source.volume = start + (value - start) * Math.Clamp(t / dulation, 0f, 1f);
+            source.volume = volume.Advance(Time.deltaTime);
         }
         if (value == 0f && source.isPlaying) source.Stop();
         fade = null;
