@@ -44,6 +44,17 @@ public static class Png
         public int BitsPerPixel => Channels * BitDepth;
     }
 
+    /// <summary>The size a PNG file's header claims, read without decoding anything; false when there is no header.</summary>
+    public static bool TryReadSize(ReadOnlySpan<byte> data, out long width, out long height)
+    {
+        width = height = 0;
+        // Signature, the first chunk's length and type, then the header's width and height.
+        if (data.Length < 24 || !data[..Signature.Length].SequenceEqual(Signature) || !data.Slice(12, 4).SequenceEqual("IHDR"u8)) return false;
+        width = BinaryPrimitives.ReadUInt32BigEndian(data[16..]);
+        height = BinaryPrimitives.ReadUInt32BigEndian(data[20..]);
+        return true;
+    }
+
     /// <summary>Decodes a PNG file. Throws <see cref="ImageFormatException"/> for anything that is not a sound PNG.</summary>
     public static Image Decode(ReadOnlySpan<byte> data) => Decode(data, MaxPixels);
 

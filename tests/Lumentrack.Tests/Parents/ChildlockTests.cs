@@ -14,7 +14,7 @@ public sealed class ChildlockTests : LumenTest
 
     public ChildlockTests()
     {
-        ParentsTexts.Register();
+        Lumentrack.Content.Languages.LanguageSet.RegisterAll();
         new GameObject("EventSystem").AddComponent<EventSystem>();
         var canvas = GameObject.CreateUI("Canvas");
         var c = canvas.AddComponent<Canvas>();

@@ -18,16 +18,25 @@ public abstract class ParentsFixture : HttpTest
     public const string Traderule = "https://example.org/traderule";
     public const string AppId = "org.example.lumentrack";
 
+    readonly string configUrl;
+
     protected ParentsFixture(string config)
     {
         UseFramework();
         var server = Serve((req, res) => res.Send(200, config, "application/json"));
-        FrameworkSettings.RemoteConfigUrl = server.Url("/config.json");
-        Network.Probe = () => NetworkReachability.ReachableViaLocalAreaNetwork;
+        configUrl = server.Url("/config.json");
+        ApplyOptions();
         ContentRegistry.RegisterAll();
         Program.Main();
         SceneManager.LoadScene("Splash");
         Assert.True(StepUntil(() => Shown("Drive"), 30), "the drive never showed");
+    }
+
+    /// <summary>What the installer gives every run of the app: the configuration's address and a network.</summary>
+    protected void ApplyOptions()
+    {
+        FrameworkSettings.RemoteConfigUrl = configUrl;
+        Network.Probe = () => NetworkReachability.ReachableViaLocalAreaNetwork;
     }
 
     public override void Dispose()
@@ -199,22 +208,34 @@ public sealed class ParentsWithoutAddressesTests : ParentsFixture
     public ParentsWithoutAddressesTests() : base(Config(contact: "", traderule: "", appid: "")) { }
 
     [Fact]
-    public void Missing_addresses_dim_their_buttons_or_say_so_and_open_nothing()
+    public void Every_action_without_an_address_is_dimmed_the_same_way_and_a_tap_says_so_at_once_without_the_lock()
     {
         OpenParents();
-        Assert.False(Page.inquiry!.interactable);
-        Assert.Equal(0.5f, Page.inquiry.GetComponent<CanvasGroup>()!.alpha);
-        Assert.False(Page.review!.interactable);
-        Assert.Equal(1f, GameObject.Find("LicenseButton")!.GetComponent<CanvasGroup>()!.alpha);
+        // The contact page, the app's identifier and the trade rules are missing; the licence page is there.
+        foreach (var (button, available) in new[] { (Page.inquiry, false), (Page.review, false), (Page.license, true), (Page.traderule, false) })
+        {
+            Assert.True(button!.interactable, $"{button.name} ignores a finger");
+            Assert.Equal(available ? 1f : 0.5f, button.GetComponent<CanvasGroup>()!.alpha);
+        }
 
-        Tap("InquiryButton");
-        Assert.Null(Lock);
-
-        Tap("TraderuleButton");
-        SolveLock();
-        Assert.Equal(Setting.Dialog!.NoAddress.title, Dialog!.Spec.Title);
-        Assert.False(Dialog.Spec.TwoButtons);
-        Answer(true);
+        foreach (var name in new[] { "InquiryButton", "ReviewButton", "TraderuleButton" })
+        {
+            Tap(name);
+            // A notice leaves nothing, so no lock stands before it.
+            Assert.Null(Lock);
+            Assert.Equal(Setting.Dialog!.NoAddress.title, Dialog!.Spec.Title);
+            Assert.False(Dialog.Spec.TwoButtons);
+            Answer(true);
+            Assert.Null(Dialog);
+        }
+        Assert.False(Page.isUnlock);
         Assert.Empty(Opened);
+
+        // The one with an address goes the usual way.
+        Tap("LicenseButton");
+        SolveLock();
+        Assert.Equal(Setting.Dialog!.ExternalWebSite.title, Dialog!.Spec.Title);
+        Answer(true);
+        Assert.Equal(new[] { License }, Opened);
     }
 }

@@ -11,9 +11,10 @@ namespace Wicket.Contents;
 
 /// <summary>
 /// The parents' page: the about section and four actions that leave the app. Each action passes the
-/// child lock (once a visit), the network check and a confirmation before the address is opened.
+/// child lock (once a visit), the network check and a confirmation before the address is opened. An action
+/// whose page has no address is dimmed, and a tap on it says so at once: every action answers the same way.
 /// </summary>
-public class Parent : SupportBase
+public class Parent : SupportBase, ILanguageListener
 {
     public const string ScreenName = "for_parents";
     const float DisabledAlpha = 0.5f;
@@ -22,6 +23,9 @@ public class Parent : SupportBase
     public Prefab? about;
     public Button? inquiry;
     public Button? review;
+    /// <summary>The licence and trade-rule buttons, dimmed like the other two when their page has no address.</summary>
+    public Button? license;
+    public Button? traderule;
     CanvasGroup? canvasGroup;
 
     /// <summary>The about section made from the template of the app's language.</summary>
@@ -34,18 +38,11 @@ public class Parent : SupportBase
     IEnumerator StartProc()
     {
         while (!Core.isReady) yield return null;
-        if (about.LocalizePrefab() is { } template)
-        {
-            About = EngineObject.Instantiate(template, container);
-            if (About.transform is RectTransform rt)
-            {
-                rt.anchoredPosition3D = Vector3.Zero;
-                rt.sizeDelta = Vector2.One;
-            }
-        }
-        var config = Core.Analytics?.AppConfig;
-        SetAvailable(inquiry, !string.IsNullOrEmpty(config?.ContactPageUrl));
-        SetAvailable(review, !string.IsNullOrEmpty(config?.AppID));
+        MakeAbout();
+        SetAvailable(inquiry, ContactUrl());
+        SetAvailable(review, ReviewUrl());
+        SetAvailable(license, LicenseUrl());
+        SetAvailable(traderule, TraderuleUrl());
         Core.Analytics?.SetScreen(ScreenName);
         Core.Scene?.Loaded(() =>
         {
@@ -53,41 +50,70 @@ public class Parent : SupportBase
         });
     }
 
-    static void SetAvailable(Button? button, bool available)
+    /// <summary>The about section of the app's language, in place of the one shown before.</summary>
+    void MakeAbout()
     {
-        if (button == null) return;
-        button.interactable = available;
-        if (button.GetComponent<CanvasGroup>() is { } g) g.alpha = available ? 1f : DisabledAlpha;
+        if (About != null) DestroyImmediate(About);
+        About = null;
+        if (about.LocalizePrefab() is not { } template) return;
+        About = EngineObject.Instantiate(template, container);
+        if (About.transform is RectTransform rt)
+        {
+            rt.anchoredPosition3D = Vector3.Zero;
+            rt.sizeDelta = Vector2.One;
+        }
     }
 
-    public void OnInquiry() => External(OnInquiry, s => s.ExternalWebSite, () => Core.Analytics?.AppConfig.ContactPageUrl);
-
-    public void OnReview() => External(OnReview, s => s.AppStore, () =>
-        Core.Analytics?.AppConfig.AppID is { Length: > 0 } id ? NativeApp.GetStoreUrl(id) : "");
-
-    public void OnLicense() => External(OnLicense, s => s.ExternalWebSite, () => Core.Analytics?.AppConfig.LicensePageUrl);
-
-    public void OnTraderule() => External(OnTraderule, s => s.ExternalWebSite, () => Core.Analytics?.AppConfig.TraderulePageUrl);
-
-    void External(Action again, Func<SettingDialog, SelectDialogMessage> confirm, Func<string?> address)
+    /// <summary>A new language: the about section is made anew (its texts differ in length); the rest shows itself.</summary>
+    public void OnLanguageChanged()
     {
+        // Before the start has made it, the start makes it in the new language.
+        if (About != null) MakeAbout();
+    }
+
+    /// <summary>
+    /// Dimmed without an address, but still taking taps, so the tap can say why nothing opens: a button that
+    /// looks usable and does nothing, or a grey one that ignores a finger, would both seem broken.
+    /// </summary>
+    static void SetAvailable(Button? button, string url)
+    {
+        if (button == null) return;
+        button.interactable = true;
+        if (button.GetComponent<CanvasGroup>() is { } g) g.alpha = url.Length > 0 ? 1f : DisabledAlpha;
+    }
+
+    static string ContactUrl() => Core.Analytics?.AppConfig.ContactPageUrl ?? "";
+    static string ReviewUrl() => Core.Analytics?.AppConfig.AppID is { Length: > 0 } id ? NativeApp.GetStoreUrl(id) : "";
+    static string LicenseUrl() => Core.Analytics?.AppConfig.LicensePageUrl ?? "";
+    static string TraderuleUrl() => Core.Analytics?.AppConfig.TraderulePageUrl ?? "";
+
+    public void OnInquiry() => External(OnInquiry, s => s.ExternalWebSite, ContactUrl);
+
+    public void OnReview() => External(OnReview, s => s.AppStore, ReviewUrl);
+
+    public void OnLicense() => External(OnLicense, s => s.ExternalWebSite, LicenseUrl);
+
+    public void OnTraderule() => External(OnTraderule, s => s.ExternalWebSite, TraderuleUrl);
+
+    void External(Action again, Func<SettingDialog, SelectDialogMessage> confirm, Func<string> address)
+    {
+        var texts = Setting.Dialog;
+        if (texts == null)
+        {
+            Log.Error("the parents' dialog texts are missing");
+            return;
+        }
+        var url = address();
+        if (url.Length == 0)
+        {
+            // Nothing to open: say so at once. The notice leaves nothing, so no lock guards it.
+            var n = texts.NoAddress;
+            NativeDialog.ShowSubmitDialog(n.title, n.body, n.yes, null);
+            return;
+        }
         OnSubmit(solved =>
         {
             if (!solved) return;
-            var texts = Setting.Dialog;
-            if (texts == null)
-            {
-                Log.Error("the parents' dialog texts are missing");
-                return;
-            }
-            var url = address() ?? "";
-            if (url.Length == 0)
-            {
-                // Nothing to open: say so rather than hand the opener an empty address.
-                var n = texts.NoAddress;
-                NativeDialog.ShowSubmitDialog(n.title, n.body, n.yes, null);
-                return;
-            }
             if (!NativeApp.UseNetworking)
             {
                 OnSelectDialog(texts.NetworkError, retry =>

@@ -3,11 +3,12 @@ using Wicket.UI;
 
 namespace Wicket.Project;
 
-/// <summary>The parents' dialog texts, from the text resource "Localize/Text/{language}/Dialog", loaded once.</summary>
+/// <summary>The parents' dialog texts, from the text resource "Localize/Text/{language}/Dialog", loaded once for each language.</summary>
 public static class Setting
 {
     public const string ResourceName = "Dialog";
     static SettingDialog? dialog;
+    static string? dialogLanguage;
 
     static Setting() => ResetHook.Register(static () => dialog = null);
 
@@ -16,8 +17,11 @@ public static class Setting
     {
         get
         {
-            if (dialog != null) return dialog;
-            var path = string.Format(LocalizeExtensions.TextPath, Core.language, ResourceName);
+            var language = Core.language;
+            if (dialog != null && dialogLanguage == language) return dialog;
+            dialog = null;
+            dialogLanguage = language;
+            var path = string.Format(LocalizeExtensions.TextPath, language, ResourceName);
             if (Resources.Load<TextAsset>(path) is not { } text) return null;
             try { dialog = Json.FromJson<SettingDialog>(text.text); }
             catch (JsonFormatException e) { Log.Error($"the dialog texts \"{path}\" cannot be read: {e.Message}"); }
