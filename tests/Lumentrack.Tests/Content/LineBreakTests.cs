@@ -3,7 +3,7 @@ using Ember;
 using Ember.UI;
 using Lumentrack.Content;
 using Lumentrack.Content.Art;
-using Lumentrack.Content.Parents;
+using Lumentrack.Content.Languages;
 
 namespace Lumentrack.Tests.Content;
 
@@ -31,11 +31,14 @@ public class LineBreakTests
     public static TheoryData<string, int, float> Texts()
     {
         var rows = new List<(string, int, float)>();
-        foreach (var (_, body, _) in AboutTexts.Japanese.Concat(AboutTexts.English)) rows.Add((body, 21, 430f));
-        using var dialogs = JsonDocument.Parse(ParentsTexts.DialogJson);
-        foreach (var d in dialogs.RootElement.EnumerateObject())
-            foreach (int size in new[] { 28, 22, 16 })
-                rows.Add((d.Value.GetProperty("body").GetString()!, size, 560f));
+        foreach (var set in LanguageSet.All)
+        {
+            foreach (var section in set.About) rows.Add((section.Body, 21, 430f));
+            using var dialogs = JsonDocument.Parse(set.DialogJson);
+            foreach (var d in dialogs.RootElement.EnumerateObject())
+                foreach (int size in new[] { 28, 22, 16 })
+                    rows.Add((d.Value.GetProperty("body").GetString()!, size, 560f));
+        }
         var data = new TheoryData<string, int, float>();
         // The version line reads the same in both languages.
         foreach (var (text, size, width) in rows.Distinct()) data.Add(text, size, width);
