@@ -10,7 +10,11 @@ public static class Setting
     static SettingDialog? dialog;
     static string? dialogLanguage;
 
-    static Setting() => ResetHook.Register(static () => dialog = null);
+    static Setting() => ResetHook.Register(static () =>
+    {
+        dialog = null;
+        dialogLanguage = null;
+    });
 
     /// <summary>Null while the resource is missing or unreadable; asked again on the next use.</summary>
     public static SettingDialog? Dialog
