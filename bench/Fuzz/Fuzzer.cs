@@ -44,6 +44,9 @@ static class Fuzzer
             foreach (var t in FuzzTargets.All) Console.WriteLine($"  {t.Name,-12} {t.What}");
             return args.Length < 2 ? 2 : 0;
         }
+        // The gates' own log lines would drown the fuzzer's; what matters is what they throw.
+        Ember.Log.Enabled = false;
+        Ember.Log.Sink = (_, _) => { };
         double seconds = DoubleArg(args, "--seconds", 60);
         int seed = (int)DoubleArg(args, "--seed", 1);
         string outDir = StringArg(args, "--out") ?? Path.Combine("artifacts", "fuzz");
