@@ -48,6 +48,27 @@ public class ResizeWhileDrivingTests
             $"{when}: the knob at {d.Knob} is off its dial {d.Plate}");
     }
 
+    /// <summary>
+    /// A finger on the knob, drawn round the lever's arc to -8°, past the forward end (-9°) yet clear of the pivot's
+    /// height by more than the panel trembles while the train runs.
+    /// </summary>
+    static void FingerToFullForward(AppClient app)
+    {
+        var d = Read(app);
+        float r = Vector2.Distance(d.Knob, d.Pivot);
+        Vector2 At(float degrees) => d.Pivot + new Vector2(MathF.Cos(degrees * MathF.PI / 180f), MathF.Sin(degrees * MathF.PI / 180f)) * r;
+        float from = MathF.Atan2(d.Knob.Y - d.Pivot.Y, d.Knob.X - d.Pivot.X) * 180f / MathF.PI;
+        app.Send("press", DriveSessionTests.At(At(from)));
+        app.Step(1);
+        for (int i = 1; i <= 12; i++)
+        {
+            app.Send("move", DriveSessionTests.At(At(from + (-8f - from) * i / 12f)));
+            app.Step(1);
+        }
+        app.Send("release", DriveSessionTests.At(At(-8f)));
+        app.Step(1);
+    }
+
     static void Key(AppClient app, string key)
     {
         app.Send("key", new JsonObject { ["key"] = key });
@@ -93,7 +114,7 @@ public class ResizeWhileDrivingTests
             Assert.Equal(Notches[^2], Read(app).Lever, 3);
 
             // The finger finds the knob where it is drawn and takes it to full forward.
-            FullForward(app);
+            FingerToFullForward(app);
             Assert.Equal(1f, Read(app).Lever, 2);
             Assert.Equal(1f, app.Get(app.Find(component: Accel)[0]!["path"]!.GetValue<string>(), Accel, "Rate")!.GetValue<float>(), 2);
             AssertOnDial(app, radiusPerPlateWidth, $"full forward by the finger at {w}x{h}");
