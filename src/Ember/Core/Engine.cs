@@ -122,6 +122,7 @@ public static class Engine
         Network.Reset();
         SystemLanguages.Override = null;
         CameraDevices.Reset();
+        VideoPlayer.ResetRun();
         SystemInfo.Reset();
         JavaBridge.Current = null;
         if (clearRegistries)

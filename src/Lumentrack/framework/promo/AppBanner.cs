@@ -73,6 +73,8 @@ namespace Wicket
             StopAllRoutines();
             rawImage = null;
             closeEvent = null;
+            // The page's own download: its picture goes with it, on the GPU too, not whenever it is collected.
+            if (tex != null) Destroy(tex);
             tex = null;
         }
     }
