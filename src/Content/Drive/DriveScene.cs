@@ -77,6 +77,7 @@ public static class DriveScene
         parts.Train = DriveTrain.Build(root.transform);
         parts.Panel = DrivePanel.Build(root.transform, PanelCameraPlace);
         parts.Title = DriveTitle.Build(root.transform, TitleCameraPlace);
+        driver.Join(parts.Field, parts.Train.Main, parts.Panel.Main, parts.Title.Main);
 
         WireTrain(parts);
         WireWorld(parts, world.transform);

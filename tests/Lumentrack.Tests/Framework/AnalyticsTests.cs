@@ -12,14 +12,12 @@ public class AnalyticsTests : HttpTest
 
     public AnalyticsTests()
     {
-        FrameworkSettings.Reset();
         FrameworkSettings.DataDirectory = data.FullName;
     }
 
     public override void Dispose()
     {
         base.Dispose();
-        FrameworkSettings.Reset();
         SqliteConnection.ClearAllPools();
         data.Delete(true);
     }

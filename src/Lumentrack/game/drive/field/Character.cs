@@ -281,8 +281,9 @@ public class Character : Behaviour
         ArgumentNullException.ThrowIfNull(station);
         var v = View;
         if (v == null) return;
-        bool isNew = Drive.Main.Instance is { } driver && driver.AddCollection(Data);
-        if (isNew) Hold(true);
+        var driver = Drive.Main.Instance;
+        bool isNew = driver != null && driver.AddCollection(Data);
+        if (isNew) driver!.Hold(true);
 
         Point = CharacterPoint.Station;
         var receiver = v.RaycastButtonReceiver;
@@ -301,7 +302,7 @@ public class Character : Behaviour
                 Tween.DelayedCall(WalkAfter, () => View?.Anime?.Play(WalkState, 1f, true)).SetTarget(this);
                 void Finish()
                 {
-                    if (isNew) Hold(false);
+                    if (isNew) driver!.Hold(false);
                     Tween.DelayedCall(StationFadeAfter, () => View?.Fade(0f, StationFadeSeconds, Ease.OutQuad)).SetTarget(this);
                     Tween.DelayedCall(LeaveAfter, () =>
                     {
@@ -314,19 +315,6 @@ public class Character : Behaviour
                 else Finish();
             });
         }).SetTarget(this);
-    }
-
-    /// <summary>Stops the train and every touch on the drive (true), or lets them go again (false).</summary>
-    static void Hold(bool hold)
-    {
-        var train = Train.Main.Instance;
-        if (train != null)
-        {
-            train.IsUpdate = !hold;
-            if (train.CanvasGroup != null) train.CanvasGroup.interactable = !hold;
-        }
-        if (Main.Instance?.CanvasGroup is { } field) field.interactable = !hold;
-        if (TrainControlUI.Main.Instance?.CanvasGroup is { } panel) panel.interactable = !hold;
     }
 
     /// <summary>

@@ -47,7 +47,7 @@ public class OutsideCamera : CameraBase
     public Transform? target;
     readonly Action step;
 
-    static OutsideCamera() => DispatchReset.Install(static () =>
+    static OutsideCamera() => ResetHook.Register(static () =>
     {
         mountainMask = -1;
         obstacleMask = -1;
