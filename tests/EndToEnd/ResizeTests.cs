@@ -49,8 +49,8 @@ public class ResizeWhileDrivingTests
     }
 
     /// <summary>
-    /// A finger on the knob, drawn round the lever's arc to -8°, past the forward end (-9°) yet clear of the pivot's
-    /// height by more than the panel trembles while the train runs.
+    /// A finger on the knob, drawn round the lever's arc to about -8°, past the forward end (-9°) yet clear of the
+    /// pivot's height by more than the panel trembles while the train runs.
     /// </summary>
     static void FingerToFullForward(AppClient app)
     {
@@ -65,7 +65,13 @@ public class ResizeWhileDrivingTests
             app.Send("move", DriveSessionTests.At(At(from + (-8f - from) * i / 12f)));
             app.Step(1);
         }
-        app.Send("release", DriveSessionTests.At(At(-8f)));
+        // A little more past the end, so that one lost move (a window's frame can drop one) still ends at full forward.
+        foreach (var end in new[] { -8.4f, -7.8f })
+        {
+            app.Send("move", DriveSessionTests.At(At(end)));
+            app.Step(1);
+        }
+        app.Send("release", DriveSessionTests.At(At(-7.8f)));
         app.Step(1);
     }
 
@@ -115,7 +121,7 @@ public class ResizeWhileDrivingTests
 
             // The finger finds the knob where it is drawn and takes it to full forward.
             FingerToFullForward(app);
-            Assert.Equal(1f, Read(app).Lever, 2);
+            Assert.True(MathF.Abs(Read(app).Lever - 1f) < 1e-3f, $"the finger left the lever at {Read(app).Lever} at {w}x{h}");
             Assert.Equal(1f, app.Get(app.Find(component: Accel)[0]!["path"]!.GetValue<string>(), Accel, "Rate")!.GetValue<float>(), 2);
             AssertOnDial(app, radiusPerPlateWidth, $"full forward by the finger at {w}x{h}");
         }

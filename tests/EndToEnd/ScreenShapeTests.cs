@@ -64,6 +64,20 @@ public class ScreenShapeTests
         }
     }
 
+    static bool LogoUp(AppClient app, string name)
+    {
+        var found = app.Find(name: name);
+        if (found.Count == 0) return false;
+        try
+        {
+            return app.Get(found[0]!["path"]!.GetValue<string>(), "Ember.UI.CanvasGroup", "alpha")!.GetValue<float>() > 0.8f;
+        }
+        catch (AutomationError)
+        {
+            return false; // gone meanwhile
+        }
+    }
+
     static void SolveLock(AppClient app)
     {
         var lockPath = PathOf(app, "ChildLock");
@@ -124,8 +138,8 @@ public class ScreenShapeTests
         Assert.Equal((w, h), Size(app));
         string Name(string stop) => $"shape-{aspect}-{stop}.png";
 
-        // The splash: its logos in the middle, nothing to press but the screen itself.
-        app.Step(40);
+        // The splash: its logos in the middle, nothing to press but the screen itself; the picture once a logo is up.
+        app.WaitUntil(() => LogoUp(app, "TitleLogo") || LogoUp(app, "TrainLogo"), "a logo of the splash", maxFrames: 600, stepFrames: 1);
         Shot(app, Name("splash"), minColours: 4);
         AssertLaidOut(app, "the splash");
 
