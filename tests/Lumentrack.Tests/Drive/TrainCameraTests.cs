@@ -77,6 +77,32 @@ public class TrainCameraTests : LumenTest
         Assert.True(world.Outside.camera!.enabled);
     }
 
+    [Theory]
+    // window size, the swipe's share of the width: the same share turns the rig as far at any size
+    [InlineData(2048, 1536, 0.05f)]
+    [InlineData(3840, 2160, 0.03f)]
+    [InlineData(800, 600, 0.05f)]
+    [InlineData(768, 1024, 0.08f)]
+    public void The_same_swipe_on_a_bigger_or_smaller_window_turns_the_view_as_far(int w, int h, float share)
+    {
+        float Turn(int width, int height)
+        {
+            Host.Width = width;
+            Host.Height = height;
+            float before = RigY;
+            // across the same share of the screen's design width
+            float scale = MathF.Min(width / 1024f, height / 768f);
+            Drag(-share * 1024f * scale);
+            world.Cameras.OnBegin(); // stops any coast
+            float turned = ((RigY - before) % 360f + 540f) % 360f - 180f;
+            world.Cameras.OnEnd();
+            return turned;
+        }
+        float design = Turn(1024, 768);
+        Assert.NotEqual(0f, design, 3);
+        Assert.Equal(design, Turn(w, h), 2);
+    }
+
     [Fact]
     public void A_slow_drag_stops_dead_when_released()
     {

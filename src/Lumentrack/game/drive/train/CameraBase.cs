@@ -106,10 +106,14 @@ public class CameraBase : Behaviour
     public void OnDrag()
     {
         var p = Input.mousePosition;
-        delta = prev - p;
+        // In pixels of the design screen: the same swipe across a big window or a small one turns the view as far.
+        delta = (prev - p) / DesignScale;
         prev = p;
         Notify(delta);
     }
+
+    /// <summary>Screen pixels per pixel of the 1024 × 768 design screen, the way the screen's canvases are scaled.</summary>
+    static float DesignScale => Screen.width > 0 && Screen.height > 0 ? MathF.Min(Screen.width / 1024f, Screen.height / 768f) : 1f;
 
     public void OnEnd()
     {
