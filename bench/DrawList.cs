@@ -46,11 +46,18 @@ sealed class DrawList : IGraphics
         Quads = new List<QuadDraw>(frames * 96);
     }
 
-    public int Frames { get; private set; }
+    public int Frames => FrameStarts.Count;
+
+    /// <summary>Where each frame's operations begin in <see cref="Ops"/>.</summary>
+    public readonly List<int> FrameStarts = new(1 << 14);
+
+    /// <summary>The operations of frame <paramref name="frame"/>: [start, end).</summary>
+    public (int Start, int End) FrameRange(int frame) =>
+        (FrameStarts[frame], frame + 1 < FrameStarts.Count ? FrameStarts[frame + 1] : Ops.Count);
 
     public void BeginFrame()
     {
-        Frames++;
+        FrameStarts.Add(Ops.Count);
         Add(Kind.Frame, 0);
     }
 

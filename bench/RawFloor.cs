@@ -54,54 +54,46 @@ sealed unsafe class RawFloor
         };
     }
 
-    /// <summary>Uploads everything the list draws, so the replay's frames measure drawing alone.</summary>
-    public void Upload()
+    /// <summary>Uploads what frame <paramref name="frame"/> draws and has not been uploaded, so its replay measures drawing alone.</summary>
+    public void Upload(int frame)
     {
-        foreach (var m in list.Meshes)
+        var (from, to) = list.FrameRange(frame);
+        for (int i = from; i < to; i++)
         {
-            Mesh(m.Mesh);
-            if (m.Material.mainTexture is { } t) TextureId(t);
+            var op = list.Ops[i];
+            if (op.Kind == DrawList.Kind.Mesh)
+            {
+                var m = list.Meshes[op.Index];
+                Mesh(m.Mesh);
+                if (m.Material.mainTexture is { } t) TextureId(t);
+            }
+            else if (op.Kind == DrawList.Kind.Quad && list.Quads[op.Index].Texture is { } qt) TextureId(qt);
         }
-        foreach (var q in list.Quads)
-            if (q.Texture != null) TextureId(q.Texture);
     }
 
-    /// <summary>Replays every recorded frame; the time of each, from the start of its drawing to the buffers swapped.</summary>
-    public double[] Replay(string? lastFramePng = null)
+    readonly Stopwatch clock = new();
+
+    /// <summary>
+    /// Replays one recorded frame as a frame of its own, from the start of its drawing to the buffers swapped,
+    /// and returns how long that took in milliseconds; with a path, the frame is also written there as a PNG.
+    /// </summary>
+    public double ReplayFrame(int frame, string? png = null)
     {
-        var times = new List<double>(list.Frames);
-        var sw = new Stopwatch();
-        bool inFrame = false;
+        var (from, to) = list.FrameRange(frame);
         replayState = default;
-        foreach (var op in list.Ops)
+        clock.Restart();
+        RL.BeginDrawing();
+        for (int i = from; i < to; i++)
+            if (list.Ops[i].Kind != DrawList.Kind.Frame) Apply(list.Ops[i]);
+        if (png != null)
         {
-            if (op.Kind != DrawList.Kind.Frame)
-            {
-                Apply(op);
-                continue;
-            }
-            if (inFrame)
-            {
-                RL.EndDrawing();
-                times.Add(sw.Elapsed.TotalMilliseconds);
-            }
-            sw.Restart();
-            RL.BeginDrawing();
-            inFrame = true;
+            Rlgl.DrawRenderBatchActive();
+            var image = RL.LoadImageFromScreen();
+            RL.ExportImage(image, png);
+            RL.UnloadImage(image);
         }
-        if (inFrame)
-        {
-            if (lastFramePng != null)
-            {
-                Rlgl.DrawRenderBatchActive();
-                var image = RL.LoadImageFromScreen();
-                RL.ExportImage(image, lastFramePng);
-                RL.UnloadImage(image);
-            }
-            RL.EndDrawing();
-            times.Add(sw.Elapsed.TotalMilliseconds);
-        }
-        return times.ToArray();
+        RL.EndDrawing();
+        return clock.Elapsed.TotalMilliseconds;
     }
 
     /// <summary>Replays the operations in [from, to) inside a drawing frame the caller began; frame marks are skipped.</summary>

@@ -31,7 +31,7 @@ public sealed partial class AppRun
         DesktopHost host;
         try
         {
-            host = new DesktopHost(DisplayProbe.TryOpen, WindowTitle, 1024, 768);
+            host = new DesktopHost(DisplayProbe.TryOpen, WindowTitle, WindowSize.Width, WindowSize.Height);
         }
         catch (InvalidOperationException e)
         {
