@@ -181,6 +181,7 @@ sealed unsafe class RawFloor
                     Rlgl.DisableDepthTest();
                     Rlgl.EnableBackfaceCulling();
                     Rlgl.SetCullFace(1);
+                    Rlgl.EnableColorBlend();
                     Rlgl.SetBlendMode(BlendMode.Alpha);
                     if (st.TargetBound)
                     {
@@ -202,6 +203,7 @@ sealed unsafe class RawFloor
                         var q = list.Quads[op.Index];
                         Rlgl.DisableBackfaceCulling();
                         Rlgl.DisableDepthMask();
+                        Rlgl.EnableColorBlend();
                         Rlgl.SetBlendMode(q.Blend == BlendKind.Additive ? BlendMode.Additive : BlendMode.Alpha);
                         Rlgl.CheckRenderBatchLimit(4);
                         Rlgl.SetTexture(q.Texture != null ? TextureId(q.Texture) : Rlgl.GetTextureIdDefault());
@@ -241,6 +243,8 @@ sealed unsafe class RawFloor
         var m = d.Material;
         var prog = programs[(int)Ember.Raylib.Shaders.For(m, lighting.Fog)];
         bool additive = m.shader == ShaderKind.Additive;
+        if (additive || m.IsTransparent) Rlgl.EnableColorBlend();
+        else Rlgl.DisableColorBlend();
         Rlgl.SetBlendMode(additive ? BlendMode.Additive : BlendMode.Alpha);
         if (additive || m.IsTransparent || !depthTest) Rlgl.DisableDepthMask();
         else Rlgl.EnableDepthMask();

@@ -188,6 +188,7 @@ public sealed unsafe partial class DesktopHost : IGraphics
         Rlgl.DisableDepthTest();
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(CullBack);
+        Rlgl.EnableColorBlend();
         Rlgl.SetBlendMode(BlendMode.Alpha);
         Rlgl.DisableShader();
         if (currentTarget != null)
@@ -216,6 +217,9 @@ public sealed unsafe partial class DesktopHost : IGraphics
 
         bool additive = material.shader == ShaderKind.Additive;
         bool blended = additive || material.IsTransparent;
+        // An opaque surface replaces what is behind it: without blending the renderer need not read the target.
+        if (blended) Rlgl.EnableColorBlend();
+        else Rlgl.DisableColorBlend();
         Rlgl.SetBlendMode(additive ? BlendMode.Additive : BlendMode.Alpha);
         if (blended || !viewDepthTest) Rlgl.DisableDepthMask();
         else Rlgl.EnableDepthMask();
@@ -285,6 +289,7 @@ public sealed unsafe partial class DesktopHost : IGraphics
             // Quads are two-sided and, in a 3D view, depth tested without writing depth.
             Rlgl.DisableBackfaceCulling();
             Rlgl.DisableDepthMask();
+            Rlgl.EnableColorBlend();
             state = State.Quad;
         }
         Rlgl.SetBlendMode(blend == BlendKind.Additive ? BlendMode.Additive : BlendMode.Alpha);
