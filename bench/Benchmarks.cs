@@ -15,6 +15,9 @@ static partial class Benchmarks
             case "monkey": return Monkey.Run(args);
             case "camera": return Camera.Run(args);
             case "showcase": return Showcase.Run(args);
+            case "icons": return Icons.Run(args);
+            case "readytorun": return ReadyToRunCheck.Run(args);
+            case "winexe": return WindowsExeCheck.Run(args);
             default:
                 Console.Error.WriteLine($"unknown benchmark '{args[0]}'");
                 return 2;

@@ -12,6 +12,7 @@ public sealed partial class AppRun
     {
         FrameworkSettings.RemoteConfigUrl = options.RemoteConfigUrl;
         FrameworkSettings.AnalyticsUrl = options.AnalyticsUrl;
+        FrameworkSettings.Language = options.Language;
         Network.ForcedOffline = options.Offline;
         UrlOpener.Mode = options.UrlOpener;
         CameraDevices.Source = options.Camera;

@@ -22,8 +22,12 @@ public sealed partial class AppRun
     void StartEngine(IHost host, InjectedInput input)
     {
         Input = input;
-        // A store problem is for the person at the keyboard, whether or not the engine log is on.
-        Prefs.LogSink = line => Console.Error.WriteLine($"lumentrack: {line}");
+        // A store problem is for the person at the keyboard, whether or not the engine log is on, and for the log file.
+        Prefs.LogSink = line =>
+        {
+            Console.Error.WriteLine($"lumentrack: {line}");
+            logFile?.Write(LogLevel.Warning, line);
+        };
         Prefs.Open(Path.Combine(Application.persistentDataPath, "prefs.json"));
         PrefsAutosave.Install();
 
@@ -44,6 +48,20 @@ public sealed partial class AppRun
             $"there is no scene named '{first}'; the scenes are: {string.Join(", ", SceneManager.RegisteredNames.Where(n => n != "Bridge"))}", Launcher.ExitUsage);
         SceneManager.LoadScene(first);
         Started?.Invoke();
+    }
+
+    LogFile? logFile;
+
+    /// <summary>
+    /// The log in the data folder: every warning and error goes there whatever --verbose says; the few lines meant
+    /// for the person at the keyboard also go to standard error when the engine's log is off.
+    /// </summary>
+    LogFile OpenLog()
+    {
+        var file = logFile = new LogFile(Path.Combine(Application.persistentDataPath, LogFile.FileName));
+        Log.Keep = file.Write;
+        Log.NoticeSink = line => Console.Error.WriteLine($"lumentrack: {line}");
+        return file;
     }
 
     /// <summary>Sets the folders and takes the data folder's lock for the run; a second instance on the folder stops here.</summary>

@@ -28,6 +28,7 @@ public sealed partial class AppRun
         if ((options.SceneName ?? FirstSceneName) == FirstScene) Content.ContentRegistry.StartPrebuild();
         // The analytics store opens in the framework's first frames; its engine loads meanwhile.
         _ = Task.Run(Wicket.AnalyticsStore.Preload);
+        var icons = Task.Run(Content.ContentRegistry.WindowIcons);
         DesktopHost host;
         try
         {
@@ -43,6 +44,7 @@ public sealed partial class AppRun
         }
         using (host)
         {
+            host.SetWindowIcons(icons.Result);
             var input = new InjectedInput(host.WindowInput);
             host.InputSource = input;
             using var audio = AudioOutput.Open();

@@ -17,6 +17,7 @@ public static class Launcher
 
     public static int Main(string[] args)
     {
+        if (OperatingSystem.IsWindows()) WindowsConsole.AttachToParent();
         Options options;
         try
         {
@@ -72,8 +73,17 @@ public sealed partial class AppRun : IDisposable
         }
         // The folder is claimed before anything opens or reads a file in it.
         using var folder = ClaimDataFolder();
-        if (options.Headless) return RunHeadless();
-        return RunWindow();
+        using var log = OpenLog();
+        try
+        {
+            if (options.Headless) return RunHeadless();
+            return RunWindow();
+        }
+        finally
+        {
+            Log.Keep = null;
+            Log.NoticeSink = null;
+        }
     }
 
     int RunHeadless()

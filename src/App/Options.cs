@@ -20,6 +20,8 @@ public sealed class Options
     public int TestPatternCameras { get; private set; } = 1;
     /// <summary>With --scene: the registered scene to open instead of the splash.</summary>
     public string? SceneName { get; private set; }
+    /// <summary>With --language: the app's language for this run, over the one a parent chose on this machine.</summary>
+    public string? Language { get; private set; }
 
     public const string Usage = """
         Lumentrack: a ghost train for small children.
@@ -43,6 +45,8 @@ public sealed class Options
                                  or test-pattern:2 (two of them, a back and a front one)
           --scene NAME           open the registered scene NAME straight away instead of the splash
                                  (e.g. GhostPreview, GhostPreview1..4, WorldPreview)
+          --language CODE        ja or en: the language of the grown-ups' texts for this run (default: the one
+                                 chosen on the parents' page on this machine, else ja); nothing is stored
 
         Without --remote-config or --analytics-url the app sends nothing anywhere.
         """;
@@ -104,6 +108,14 @@ public sealed class Options
                     }
                     break;
                 case "--scene": o.SceneName = Value(); break;
+                case "--language":
+                    o.Language = Value() switch
+                    {
+                        "ja" => "ja",
+                        "en" => "en",
+                        var v => throw new OptionsException($"--language needs ja or en, not '{v}'"),
+                    };
+                    break;
                 default: throw new OptionsException($"unknown option '{a}'");
             }
         }

@@ -18,7 +18,7 @@ public static class ContentRegistry
         SceneManager.Register(DriveScene.Name, DriveScene.Build);
         SupportScene.Register();
         ChildlockDialog.Register();
-        ParentsTexts.Register();
+        Languages.LanguageSet.RegisterAll();
         TrainSelect.TrainSelectScene.Register();
         Collection.CollectionScene.Register();
         TestScenes.TestScenes.Register();
@@ -29,6 +29,7 @@ public static class ContentRegistry
         WorldPreview.Register();
         Ghosts.GhostPreview.Register();
         DialogArt.Install();
+        Art.GlowPass.Register();
     }
 
     /// <summary>Starts making the splash's pictures, then the drive's sounds, pictures and vertices, on worker threads.</summary>
@@ -37,6 +38,10 @@ public static class ContentRegistry
         DrivePrebuild.Run(SplashScene.PaintJobs());
         DrivePrebuild.Start();
     }
+
+    /// <summary>The window's icon in the sizes window systems pick from (the task bar, the switcher, the title bar).</summary>
+    public static IReadOnlyList<Ember.Imaging.Image> WindowIcons() =>
+        new[] { 16, 32, 48, 64, 128 }.Select(s => Art.AppIcon.Paint(s).ToImage()).ToArray();
 
     /// <summary>The bundled Japanese font, the pixel size it is rasterized at and the codepoints it holds.</summary>
     public static string FontPath => Path.Combine(AppContext.BaseDirectory, "Assets", "Fonts", "LumentrackGothic.ttf");

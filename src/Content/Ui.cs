@@ -105,6 +105,25 @@ internal static class Ui
         return t;
     }
 
+    /// <summary>
+    /// A text in the app's language: the entry of a text sheet, authored in Japanese. With <paramref name="minSize"/>
+    /// it shrinks, down to that size, to stay inside its box in any language.
+    /// </summary>
+    public static Text LocalText(GameObject go, string sheet, string key, int size, Color color, TextAnchor anchor = TextAnchor.MiddleCenter, int minSize = 0)
+    {
+        var t = Text(go, Languages.LanguageSet.Authored(sheet, key), size, color, anchor);
+        if (minSize > 0)
+        {
+            t.resizeTextForBestFit = true;
+            t.resizeTextMinSize = minSize;
+            t.resizeTextMaxSize = size;
+        }
+        var l = go.AddComponent<Wicket.UI.LocalizeText>();
+        l.sheet = sheet;
+        l.key = key;
+        return t;
+    }
+
     /// <summary>Night colours of the game's look.</summary>
     public static readonly Color NightBlue = Color.FromHex("#0B1236");
     public static readonly Color DeepBlue = Color.FromHex("#050A24");

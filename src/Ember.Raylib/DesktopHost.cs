@@ -324,6 +324,7 @@ public sealed unsafe partial class DesktopHost : IHost, IDisposable
         disposed = true;
         RL.CloseWindow();
         windowOpen = false;
+        iconSizesSet = Array.Empty<int>();
         GlNative.Forget();
     }
 

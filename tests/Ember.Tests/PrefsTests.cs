@@ -374,16 +374,17 @@ public sealed class PrefsTests : IDisposable
         Prefs.Save();
         var oldBytes = File.ReadAllBytes(file);
 
-        // A folder where the temporary file should go makes the write fail (this holds even for root).
-        Directory.CreateDirectory(file + ".tmp");
+        // A full disk: the write of the temporary file fails.
+        Prefs.SaveHook = s => { if (s == Prefs.SaveStep.TempHalfWritten) throw new IOException("No space left on device"); };
         Prefs.SetInt("a", 2);
         Assert.False(Prefs.Save());
         Assert.True(Prefs.IsDirty);
         Assert.Equal(2, Prefs.GetInt("a"));
         Assert.Equal(oldBytes, File.ReadAllBytes(file));
+        Assert.False(File.Exists(file + ".tmp"));
         Assert.Contains("could not save", Assert.Single(log));
 
-        Directory.Delete(file + ".tmp");
+        Prefs.SaveHook = null;
         Assert.True(Prefs.Save());
         Reopen();
         Assert.Equal(2, Prefs.GetInt("a"));

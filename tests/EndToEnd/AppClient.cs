@@ -21,6 +21,9 @@ public sealed class AppClient : IDisposable
     public string DataDir { get; }
     public bool Windowed { get; }
 
+    /// <summary>The app's process id.</summary>
+    public int Pid => process.Id;
+
     AppClient(Process p, TcpClient tcp, string dataDir, bool windowed)
     {
         process = p;

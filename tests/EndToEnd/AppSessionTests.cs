@@ -82,11 +82,11 @@ public class AppSessionTests
         AssertPicture(path, minColours);
     }
 
-    /// <summary>A real picture: not blank, not one colour.</summary>
-    internal static void AssertPicture(string path, int minColours)
+    /// <summary>A real picture of the window's size: not blank, not one colour.</summary>
+    internal static void AssertPicture(string path, int minColours, int width = 1024, int height = 768)
     {
         var img = Png.Decode(File.ReadAllBytes(path));
-        Assert.Equal((1024, 768), (img.Width, img.Height));
+        Assert.Equal((width, height), (img.Width, img.Height));
         var colours = new HashSet<int>();
         for (int i = 0; i < img.Pixels.Length; i += 97)
         {
@@ -118,7 +118,7 @@ public class CommandLineTests
     {
         var (code, stdout, _) = Run(null, "--help");
         Assert.Equal(0, code);
-        foreach (var opt in new[] { "--headless", "--frames", "--screenshot", "--data-dir", "--remote-config", "--analytics-url", "--verbose", "--automation" })
+        foreach (var opt in new[] { "--headless", "--frames", "--screenshot", "--data-dir", "--remote-config", "--analytics-url", "--verbose", "--automation", "--language" })
             Assert.Contains(opt, stdout);
     }
 
@@ -127,6 +127,7 @@ public class CommandLineTests
     [InlineData("--frames", "zero")]
     [InlineData("--remote-config", "file:///etc/passwd")]
     [InlineData("--screenshot", "x.png")]
+    [InlineData("--language", "fr")]
     public void Bad_options_give_the_usage_and_a_failing_code(params string[] args)
     {
         var (code, _, stderr) = Run(null, args);

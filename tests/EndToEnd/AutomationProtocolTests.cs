@@ -138,6 +138,78 @@ public sealed class AutomationProtocolTests : IDisposable
         Assert.Equal("root", found["result"]![0]!["path"]!.GetValue<string>());
     }
 
+    // Only the engine's and the game's own types answer: nothing of the runtime can be reached, however it is named.
+    [Theory]
+    [InlineData("{\"id\": 1, \"cmd\": \"call\", \"type\": \"System.IO.File\", \"member\": \"WriteAllText\", \"args\": [\"/tmp/lt-automation-escape\", \"x\"]}", "no type named")]
+    [InlineData("{\"id\": 2, \"cmd\": \"get\", \"type\": \"System.Environment\", \"member\": \"CurrentDirectory\"}", "no type named")]
+    [InlineData("{\"id\": 3, \"cmd\": \"call\", \"type\": \"Lumentrack.EndToEnd.AutomationProtocolTests+Counter\", \"member\": \"Last.GetType\"}", "no public method 'GetType'")]
+    [InlineData("{\"id\": 4, \"cmd\": \"get\", \"path\": \"root\", \"component\": \"Ember.Transform\", \"member\": \"gameObject.name.Length\"}", "no public member 'Length'")]
+    [InlineData("{\"id\": 5, \"cmd\": \"call\", \"path\": \"root\", \"component\": \"Ember.Transform\", \"member\": \"gameObject.name.Replace\", \"args\": [\"r\", \"x\"]}", "no public method 'Replace'")]
+    [InlineData("{\"id\": 6, \"cmd\": \"get\", \"type\": \"Lumentrack.App.Automation.Protocol\", \"member\": \"Ok\"}", "no type named")]
+    public void Requests_reach_only_the_engines_and_the_games_own_types(string line, string expected)
+    {
+        var a = Send(line);
+        Assert.False(a["ok"]!.GetValue<bool>(), a.ToJsonString());
+        Assert.Contains(expected, a["error"]!.GetValue<string>());
+        Assert.False(File.Exists("/tmp/lt-automation-escape"));
+    }
+
+    [Theory]
+    [InlineData("POST / HTTP/1.1")]
+    [InlineData("GET /index.html HTTP/1.0")]
+    [InlineData("OPTIONS * HTTP/1.1")]
+    public void A_connection_that_begins_as_an_HTTP_request_is_closed_before_any_line_runs(string requestLine)
+    {
+        const string c = "Lumentrack.EndToEnd.AutomationProtocolTests+Counter";
+        int before = Send($"{{\"id\": 1, \"cmd\": \"get\", \"type\": \"{c}\", \"member\": \"Last.Taps\"}}")["result"]!.GetValue<int>();
+        using var web = new TcpClient();
+        web.Connect(IPAddress.Loopback, server.Port);
+        var ws = web.GetStream();
+        // What a web page can make a browser send: the request, its headers, and a body with a command line in it.
+        ws.Write(Encoding.UTF8.GetBytes($"{requestLine}\r\nHost: 127.0.0.1\r\nContent-Type: text/plain\r\n\r\n"
+            + $"{{\"id\": 2, \"cmd\": \"call\", \"type\": \"{c}\", \"member\": \"Last.Add\", \"args\": [100]}}\n"));
+        ws.ReadTimeout = 30_000;
+        Assert.Null(new StreamReader(ws, Encoding.UTF8).ReadLine());
+        var after = Send($"{{\"id\": 3, \"cmd\": \"get\", \"type\": \"{c}\", \"member\": \"Last.Taps\"}}")["result"]!.GetValue<int>();
+        Assert.Equal(before, after);
+    }
+
+    [Fact]
+    public void Connections_beyond_the_limit_are_told_so_and_closed_while_the_others_serve()
+    {
+        var extra = new List<TcpClient>();
+        try
+        {
+            // The test's own connection is one of them.
+            for (int i = 1; i < AutomationServer.MaxConnections; i++)
+            {
+                var idle = new TcpClient();
+                idle.Connect(IPAddress.Loopback, server.Port);
+                extra.Add(idle);
+            }
+            Assert.True(SpinWait.SpinUntil(() => server.Connections == AutomationServer.MaxConnections, TimeSpan.FromSeconds(30)));
+            using var over = new TcpClient();
+            over.Connect(IPAddress.Loopback, server.Port);
+            var r = new StreamReader(over.GetStream(), Encoding.UTF8);
+            over.GetStream().ReadTimeout = 30_000;
+            Assert.Contains("too many connections", r.ReadLine());
+            Assert.Null(r.ReadLine());
+            Assert.True(Send("{\"id\": 1, \"cmd\": \"time\"}")["ok"]!.GetValue<bool>());
+
+            extra[0].Dispose();
+            Assert.True(SpinWait.SpinUntil(() => server.Connections < AutomationServer.MaxConnections, TimeSpan.FromSeconds(30)));
+            using var again = new TcpClient();
+            again.Connect(IPAddress.Loopback, server.Port);
+            again.GetStream().Write("{\"id\": 5, \"cmd\": \"time\"}\n"u8);
+            again.GetStream().ReadTimeout = 30_000;
+            Assert.Contains("\"ok\":true", new StreamReader(again.GetStream(), Encoding.UTF8).ReadLine());
+        }
+        finally
+        {
+            foreach (var x in extra) x.Dispose();
+        }
+    }
+
     [Theory]
     [InlineData("0.0.0.0")]
     [InlineData("192.0.2.1")]

@@ -205,35 +205,23 @@ public sealed class AutomationDriver
         answer(new JsonObject { ["frame"] = Time.frameCount });
     }
 
+    // The same gestures the headless host's tests use; each element is a frame to let pass.
+
     IEnumerator Tap(Vector2 p, Action<JsonNode?> answer)
     {
-        input.Press(p);
-        yield return null;
-        input.Release(p);
-        yield return null;
+        foreach (var frame in Gestures.Tap(input, p)) yield return frame;
         answer(new JsonArray(p.X, p.Y));
     }
 
     IEnumerator Drag(Vector2 from, Vector2 to, int frames, Action<JsonNode?> answer)
     {
-        input.Press(from);
-        yield return null;
-        for (int i = 1; i <= frames; i++)
-        {
-            input.Move(Vector2.Lerp(from, to, (float)i / frames));
-            yield return null;
-        }
-        input.Release(to);
-        yield return null;
+        foreach (var frame in Gestures.Drag(input, from, to, frames)) yield return frame;
         answer(true);
     }
 
     IEnumerator KeyPress(Key k, int frames, Action<JsonNode?> answer)
     {
-        input.Key(k, true);
-        for (int i = 0; i < frames; i++) yield return null;
-        input.Key(k, false);
-        yield return null;
+        foreach (var frame in Gestures.Press(input, k, frames)) yield return frame;
         answer(true);
     }
 

@@ -19,6 +19,11 @@ public sealed class AutomationServer : IDisposable
     readonly BlockingCollection<PendingRequest> inbox = new();
     Thread? acceptThread;
 
+    /// <summary>The most connections served at once; one more is told so and closed.</summary>
+    public const int MaxConnections = 8;
+
+    int connections;
+
     public AutomationServer(IPAddress address, int port)
     {
         if (!IPAddress.IsLoopback(address))
@@ -30,6 +35,9 @@ public sealed class AutomationServer : IDisposable
 
     /// <summary>Requests waiting for the main thread.</summary>
     public BlockingCollection<PendingRequest> Inbox => inbox;
+
+    /// <summary>Connections being served now.</summary>
+    public int Connections => Volatile.Read(ref connections);
 
     public void Start()
     {
@@ -47,25 +55,61 @@ public sealed class AutomationServer : IDisposable
             try { client = listener.AcceptTcpClient(); }
             catch (SocketException) { return; }
             catch (ObjectDisposedException) { return; }
-            var t = new Thread(() => Serve(client)) { IsBackground = true, Name = "automation-client" };
-            t.Start();
+            if (Interlocked.Increment(ref connections) > MaxConnections)
+            {
+                Interlocked.Decrement(ref connections);
+                Refuse(client, $"too many connections (at most {MaxConnections})");
+                continue;
+            }
+            // Served by asynchronous reads: an idle connection holds no thread.
+            _ = ServeAsync(client);
         }
     }
 
-    void Serve(TcpClient client)
+    static void Refuse(TcpClient client, string why)
     {
         using (client)
         {
-            client.NoDelay = true;
-            var stream = client.GetStream();
-            var reader = new LineReader(stream, MaxLineBytes);
-            var writeLock = new object();
             try
             {
+                client.GetStream().Write(Encoding.UTF8.GetBytes(Protocol.Error(null, why) + "\n"));
+            }
+            catch (IOException) { }
+            catch (InvalidOperationException) { }
+        }
+    }
+
+    /// <summary>
+    /// True for the first line of an HTTP request. A web page may make the browser send one to any loopback port,
+    /// and a line of its body could then read as a command; such a connection is closed unanswered.
+    /// </summary>
+    public static bool IsHttpRequestLine(string line)
+    {
+        int sp = line.IndexOf(' ', StringComparison.Ordinal);
+        if (sp <= 0) return false;
+        var method = line.AsSpan(0, sp);
+        foreach (var c in method)
+            if (c is < 'A' or > 'Z') return false;
+        return method is "GET" or "POST" or "PUT" or "HEAD" or "OPTIONS" or "DELETE" or "PATCH" or "CONNECT" or "TRACE"
+            || line.Contains(" HTTP/", StringComparison.Ordinal);
+    }
+
+    async Task ServeAsync(TcpClient client)
+    {
+        try
+        {
+            using (client)
+            {
+                client.NoDelay = true;
+                var stream = client.GetStream();
+                var reader = new LineReader(stream, MaxLineBytes);
+                bool first = true;
                 while (!stop.IsCancellationRequested)
                 {
-                    var line = reader.ReadLine(out bool tooLong);
+                    var (line, tooLong) = await reader.ReadLineAsync(stop.Token).ConfigureAwait(false);
                     if (line == null) return;
+                    if (first && !tooLong && IsHttpRequestLine(line)) return;
+                    first = false;
                     string answer;
                     if (tooLong)
                         answer = Protocol.Error(null, $"request line longer than {MaxLineBytes} bytes");
@@ -77,14 +121,20 @@ public sealed class AutomationServer : IDisposable
                         try { inbox.Add(pending, stop.Token); }
                         catch (OperationCanceledException) { return; }
                         catch (InvalidOperationException) { return; }
-                        answer = pending.Answer.Task.GetAwaiter().GetResult();
+                        answer = await pending.Answer.Task.ConfigureAwait(false);
                     }
                     var bytes = Encoding.UTF8.GetBytes(answer + "\n");
-                    lock (writeLock) stream.Write(bytes);
+                    await stream.WriteAsync(bytes, stop.Token).ConfigureAwait(false);
                 }
             }
-            catch (IOException) { }
-            catch (ObjectDisposedException) { }
+        }
+        catch (IOException) { }
+        catch (ObjectDisposedException) { }
+        catch (OperationCanceledException) { }
+        catch (SocketException) { }
+        finally
+        {
+            Interlocked.Decrement(ref connections);
         }
     }
 
@@ -110,17 +160,17 @@ sealed class LineReader(Stream stream, int maxBytes)
     readonly byte[] buffer = new byte[8192];
     int start, end;
 
-    public string? ReadLine(out bool tooLong)
+    public async ValueTask<(string? Line, bool TooLong)> ReadLineAsync(CancellationToken cancel)
     {
-        tooLong = false;
+        bool tooLong = false;
         var line = new MemoryStream();
         while (true)
         {
             if (start == end)
             {
                 start = 0;
-                end = stream.Read(buffer, 0, buffer.Length);
-                if (end == 0) return line.Length > 0 && !tooLong ? Encoding.UTF8.GetString(line.ToArray()) : null;
+                end = await stream.ReadAsync(buffer.AsMemory(), cancel).ConfigureAwait(false);
+                if (end == 0) return (line.Length > 0 && !tooLong ? Encoding.UTF8.GetString(line.ToArray()) : null, false);
             }
             int nl = Array.IndexOf(buffer, (byte)'\n', start, end - start);
             int stopAt = nl < 0 ? end : nl;
@@ -130,7 +180,7 @@ sealed class LineReader(Stream stream, int maxBytes)
                 if (line.Length > maxBytes) { tooLong = true; line.SetLength(0); }
             }
             start = nl < 0 ? end : nl + 1;
-            if (nl >= 0) return tooLong ? "" : Encoding.UTF8.GetString(line.ToArray()).TrimEnd('\r');
+            if (nl >= 0) return (tooLong ? "" : Encoding.UTF8.GetString(line.ToArray()).TrimEnd('\r'), tooLong);
         }
     }
 }

@@ -7,7 +7,7 @@ namespace Lumentrack.App.Automation;
 /// Pointer and keys from the automation interface laid over the host's own input, so injected
 /// taps travel the same path as the mouse. The injected position holds until the real pointer moves.
 /// </summary>
-public sealed class InjectedInput(IInputSource? real) : IInputSource
+public sealed class InjectedInput(IInputSource? real) : IInputSource, IGestureInput
 {
     readonly HashSet<Key> keys = new();
     bool button, overridePointer;
@@ -30,14 +30,14 @@ public sealed class InjectedInput(IInputSource? real) : IInputSource
 
     public bool IsKeyDown(Key key) => keys.Contains(key) || (real?.IsKeyDown(key) ?? false);
 
-    public void Move(Vector2 p)
+    public void Move(Vector2 to)
     {
-        position = p;
+        position = to;
         overridePointer = true;
-        lastReal = real?.PointerPosition ?? p;
+        lastReal = real?.PointerPosition ?? to;
     }
 
-    public void Press(Vector2 p) { Move(p); button = true; }
-    public void Release(Vector2 p) { Move(p); button = false; }
-    public void Key(Key k, bool down) { if (down) keys.Add(k); else keys.Remove(k); }
+    public void Press(Vector2 at) { Move(at); button = true; }
+    public void Release(Vector2 at) { Move(at); button = false; }
+    public void Key(Key key, bool down) { if (down) keys.Add(key); else keys.Remove(key); }
 }

@@ -161,13 +161,14 @@ public static class Protocol
         if (target == null && type == null!) throw new AutomationException($"cannot read '{name}' of null");
         var flags = Public & ~(target == null ? BindingFlags.Instance : 0);
         var prop = Prop(type, name, flags);
+        if (prop != null && !MayReach(type, prop.DeclaringType)) prop = null;
         if (prop != null && prop.GetIndexParameters().Length == 0 && prop.GetMethod is { IsPublic: true })
         {
             var v = Invoke(() => prop.GetValue(target));
             return (v, v?.GetType() ?? prop.PropertyType);
         }
         var field = Field(type, name, flags);
-        if (field != null)
+        if (field != null && MayReach(type, field.DeclaringType))
         {
             var v = field.GetValue(target);
             return (v, v?.GetType() ?? field.FieldType);
@@ -187,7 +188,9 @@ public static class Protocol
         var name = segs[i];
         var flags = Public & ~(target == null ? BindingFlags.Instance : 0);
         var prop = Prop(type, name, flags);
+        if (prop != null && !MayReach(type, prop.DeclaringType)) prop = null;
         var field = prop == null ? Field(type, name, flags) : null;
+        if (field != null && !MayReach(type, field.DeclaringType)) field = null;
         if (prop == null && field == null) throw new AutomationException($"{type.FullName} has no public member '{name}'");
         var memberType = prop?.PropertyType ?? field!.FieldType;
         object? newValue;
@@ -235,7 +238,8 @@ public static class Protocol
     public static object? Call(object? target, Type type, string name, JsonArray args)
     {
         var flags = Public & ~(target == null ? BindingFlags.Instance : 0);
-        var candidates = type.GetMethods(flags).Where(m => m.Name == name && m.GetParameters().Length >= args.Count
+        // Only the engine's and the game's own methods: nothing of the runtime (files, processes, reflection) is reachable.
+        var candidates = type.GetMethods(flags).Where(m => m.Name == name && IsOwn(m.DeclaringType) && m.GetParameters().Length >= args.Count
             && m.GetParameters().Skip(args.Count).All(p => p.HasDefaultValue) && !m.ContainsGenericParameters).ToList();
         if (candidates.Count == 0) throw new AutomationException($"{type.FullName} has no public method '{name}' taking {args.Count} argument(s)");
         AutomationException? last = null;
@@ -262,13 +266,43 @@ public static class Protocol
         }
     }
 
+    /// <summary>A type of the engine or the game by its full name; any other type (the runtime's, the automation's own) is not found.</summary>
     public static Type? FindType(string fullName)
     {
         foreach (var a in AppDomain.CurrentDomain.GetAssemblies())
         {
-            var t = a.GetType(fullName, throwOnError: false);
-            if (t != null) return t;
+            Type? t;
+            try { t = a.GetType(fullName, throwOnError: false); }
+            catch (ArgumentException) { return null; } // a name that is no type name at all
+            catch (FileLoadException) { return null; }
+            if (t != null) return IsOwn(t) ? t : null;
         }
         return null;
     }
+
+    /// <summary>The engine's and the game's assemblies, whatever their projects are later split into.</summary>
+    public static bool IsOwnAssembly(string? name) => name != null
+        && (name is "Ember" or "Kiln" or "Wicket" or "Fenwick"
+            || name.StartsWith("Ember.", StringComparison.Ordinal)
+            || name.StartsWith("Lumentrack.", StringComparison.Ordinal)
+            || name.StartsWith("Kiln.", StringComparison.Ordinal)
+            || name.StartsWith("Wicket.", StringComparison.Ordinal)
+            || name.StartsWith("Fenwick.", StringComparison.Ordinal));
+
+    /// <summary>
+    /// True for a type of an own assembly or one derived from such a type (a component written elsewhere is still
+    /// the engine's kind of object), and for arrays of them.
+    /// </summary>
+    public static bool IsOwn(Type? t)
+    {
+        if (t == null) return false;
+        if (t.HasElementType) return IsOwn(t.GetElementType());
+        for (var b = t; b != null; b = b.BaseType)
+            if (IsOwnAssembly(b.Assembly.GetName().Name)) return true;
+        return false;
+    }
+
+    // A member may be read or written when the engine or the game declares it, or when it is a plain value's
+    // (a vector's x, a colour's r): a value type carries no way out to files or processes.
+    static bool MayReach(Type owner, Type? declaring) => IsOwn(declaring) || (owner.IsValueType && declaring is { IsValueType: true });
 }

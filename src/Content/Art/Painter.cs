@@ -60,6 +60,20 @@ public sealed class Painter
             }
     }
 
+    /// <summary>Keeps the painting only inside a rounded rectangle: glows that spread past its edge are cut there.</summary>
+    public void ClipToRoundRect(Rect r, float radius, float softness = 1f)
+    {
+        var centre = r.center;
+        var half = new Vector2(r.width, r.height) * 0.5f - new Vector2(radius);
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                var q = Vector2.Abs(new Vector2(x + 0.5f, y + 0.5f) - centre) - half;
+                float d = Vector2.Max(q, Vector2.Zero).Length() + MathF.Min(MathF.Max(q.X, q.Y), 0f) - radius;
+                px[y * w + x].W *= Mathx.Clamp01(0.5f - d / MathF.Max(softness, 1e-3f));
+            }
+    }
+
     public void Circle(Vector2 centre, float radius, Color c, float softness = 1f) =>
         FillSdf(p => Vector2.Distance(p, centre) - radius, c, new Rect(centre.X - radius, centre.Y - radius, radius * 2, radius * 2), softness);
 
@@ -200,4 +214,13 @@ public sealed class Picture(Painter painting)
 
     public Sprite ToSprite(string name, float pixelsPerUnit = 100f, Vector4 border = default) =>
         Sprite.Create(ToTexture(name), new Rect(0, 0, Width, Height), new Vector2(0.5f, 0.5f), pixelsPerUnit, border);
+
+    /// <summary>A copy as an image, top row first, the way image files and window systems want it.</summary>
+    public Ember.Imaging.Image ToImage()
+    {
+        var top = new Color32[pixels.Length];
+        for (int y = 0; y < Height; y++)
+            Array.Copy(pixels, y * Width, top, (Height - 1 - y) * Width, Width);
+        return new Ember.Imaging.Image(Width, Height, top);
+    }
 }

@@ -40,7 +40,8 @@ public static class CollectionScene
         public WebCam WebCam = null!;
         public Button Home = null!, Back = null!, Start = null!, Shoot = null!, Change = null!, Face = null!;
         public Camera Camera = null!;
-        public KilnSound Bgm = null!;
+        public KilnSound Bgm = null!, Shutter = null!;
+        public Image Flash = null!;
     }
 
     public static Parts? Last { get; private set; }
@@ -76,6 +77,9 @@ public static class CollectionScene
         parts.Home = RoundButton("HomeButton", controls.transform, GalleryArt.Home(), new Vector2(0, 1), new Vector2(24, -24));
         Slide(parts.Home.gameObject, GalleryMain.TweenHorm, new Vector2(-220, -24));
         BuildNavigation(parts, controls.transform);
+        // The photo's flash, over everything of the gallery; it never takes a touch.
+        var flash = Ui.Stretch("Flash", controls.transform);
+        parts.Flash = Ui.Image(flash, null, Color.White.WithAlpha(0f));
 
         var webCamGo = new GameObject("WebCam");
         webCamGo.transform.SetParent(root.transform, false);
@@ -84,6 +88,7 @@ public static class CollectionScene
         parts.Navigation.webCam = parts.WebCam;
 
         var bgm = parts.Bgm = GameSounds.Attach(root.transform, GameSounds.Bgm1, loop: true, volume: 0.2f);
+        parts.Shutter = GameSounds.Attach(root.transform, GameSounds.SeShutter, loop: false, volume: 0.8f);
 
         var main = root.AddComponent<GalleryMain>();
         main.bgm = bgm;
@@ -92,6 +97,8 @@ public static class CollectionScene
         main.photoNavigation = parts.Navigation;
         main.webCam = parts.WebCam;
         main.button = parts.Home;
+        main.shutter = parts.Shutter;
+        main.flash = parts.Flash;
         parts.Main = main;
 
         parts.Home.onClick.AddListener(main.OnHorm);
@@ -131,10 +138,10 @@ public static class CollectionScene
         grid.AddComponent<ContentSizeFitter>().verticalFit = ContentSizeFitter.FitMode.PreferredSize;
         grid.AddComponent<CanvasGroup>().interactable = false;
         scroll.content = rt;
-        // The empty pedestals dim while a ghost is zoomed, and light again on the way back.
+        // The pedestals, left empty, fade out while a ghost is zoomed, and light again on the way back.
         var dim = grid.AddComponent<TweenAnimation>();
         dim.animationType = TweenAnimationType.Fade;
-        dim.endValueFloat = 0.15f;
+        dim.endValueFloat = 0f;
         dim.duration = NavigationSlide;
         dim.ease = Ease.OutQuad;
         dim.ignoreTimeScale = true;
@@ -168,6 +175,17 @@ public static class CollectionScene
         var go = GameObject.CreateUI("Thumbnail");
         go.layer = 5;
         go.rectTransform!.sizeDelta = CellSize;
+        // The new friend's pedestal glows gold until it is looked at.
+        var haloGo = Ui.Box("Halo", go.transform, new Vector2(GalleryArt.HaloWidth, GalleryArt.HaloHeight), new Vector2(0, -70));
+        var halo = haloGo.AddComponent<GlowImage>();
+        halo.sprite = GalleryArt.Halo();
+        halo.color = Ui.LanternGold.WithAlpha(0.8f);
+        halo.raycastTarget = false;
+        halo.glowColor = new Color(1f, 0.85f, 0.45f, 1f);
+        halo.glowSize = 20f;
+        halo.glowQuality = GlowQuality.High;
+        halo.glowIntensitive = 2.2f;
+        halo.enabled = false;
         var pedestal = Ui.Box("Pedestal", go.transform, new Vector2(200, 75), new Vector2(0, -70));
         Ui.Image(pedestal, GalleryArt.Pedestal(), Color.White);
         var nameGo = Ui.Box("Name", go.transform, new Vector2(200, 50), new Vector2(0, -98));
@@ -177,6 +195,7 @@ public static class CollectionScene
         name.preserveAspect = true;
         var cell = go.AddComponent<Thumbnail>();
         cell.nameImage = name;
+        cell.highlight = halo;
         cell.scaleUnit = ScaleUnit;
         cell.figureYaw = FigureYaw;
         return go;
@@ -209,6 +228,8 @@ public static class CollectionScene
         navigation.shoot = parts.Shoot;
         navigation.change = parts.Change;
         navigation.face = parts.Face;
+        navigation.cameraSprite = GalleryArt.Camera();
+        navigation.noCameraSprite = GalleryArt.NoCamera();
         parts.Shoot.gameObject.SetActive(false);
         parts.Change.gameObject.SetActive(false);
         parts.Face.gameObject.SetActive(false);

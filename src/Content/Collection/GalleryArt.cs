@@ -21,9 +21,12 @@ public static class GalleryArt
 
     public static Sprite Backdrop() => Cached("Backdrop", PaintBackdrop);
     public static Sprite Pedestal() => Cached("Pedestal", PaintPedestal);
+    public static Sprite Halo() => Cached("Halo", PaintHalo);
     public static Sprite Home() => Cached("Home", () => Round("Home", Color.FromHex("#E8913A"), PaintHouse));
     public static Sprite Back() => Cached("Back", () => Round("Back", Color.FromHex("#2E8A74"), PaintBackArrow));
     public static Sprite Camera() => Cached("Camera", () => Round("Camera", Color.FromHex("#3B5BD9"), PaintCamera));
+    /// <summary>The camera control on a machine without a camera: the camera greyed and struck through.</summary>
+    public static Sprite NoCamera() => Cached("NoCamera", () => Round("NoCamera", Color.FromHex("#6C76A8"), PaintNoCamera));
     public static Sprite Shutter() => Cached("Shutter", () => Round("Shutter", Color.FromHex("#E24D5C"), PaintShutter));
     public static Sprite Change() => Cached("Change", () => Round("Change", Color.FromHex("#7A5BD9"), PaintChange));
     public static Sprite FaceOff() => Cached("FaceOff", () => Round("FaceOff", Color.FromHex("#6C76A8"), PaintFaceOff));
@@ -57,6 +60,17 @@ public static class GalleryArt
         return p.ToSprite("Pedestal");
     }
 
+    /// <summary>A plain disc the size of the pedestal's top, one pixel a canvas unit: what the new friend's glow blurs.</summary>
+    static Sprite PaintHalo()
+    {
+        const int w = HaloWidth, h = HaloHeight;
+        var p = new Painter(w, h);
+        p.Ellipse(new Vector2(w / 2f, h / 2f), new Vector2(w / 2f - 8f, h / 2f - 8f), Color.White);
+        return p.ToSprite("Halo");
+    }
+
+    public const int HaloWidth = 196, HaloHeight = 64;
+
     static Sprite Round(string name, Color colour, Action<Painter, Vector2> icon)
     {
         const int s = 150;
@@ -89,6 +103,16 @@ public static class GalleryArt
         p.RoundRect(new Rect(c.X - 14, c.Y + 18, 28, 14), 4, Color.White);
         p.Circle(c, 17, Color.FromHex("#3B5BD9"));
         p.Circle(c, 10, Color.White);
+    }
+
+    static void PaintNoCamera(Painter p, Vector2 c)
+    {
+        var grey = Color.FromHex("#C9CCE0");
+        p.RoundRect(new Rect(c.X - 38, c.Y - 26, 76, 50), 10, grey);
+        p.RoundRect(new Rect(c.X - 14, c.Y + 18, 28, 14), 4, grey);
+        p.Circle(c, 17, Color.FromHex("#6C76A8"));
+        p.Circle(c, 10, grey);
+        p.Line(c + new Vector2(-40, -40), c + new Vector2(40, 40), 9, Color.FromHex("#E24D5C"));
     }
 
     static void PaintShutter(Painter p, Vector2 c)

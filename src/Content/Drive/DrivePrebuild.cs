@@ -31,7 +31,13 @@ public static class DrivePrebuild
         foreach (var job in DriveArt.PaintJobs()) yield return job;
         foreach (var job in Tables.DriveTables.PaintJobs()) yield return job;
         foreach (var job in World.WorldArt.PaintJobs()) yield return job;
-        foreach (var assembly in new[] { typeof(DrivePrebuild).Assembly, typeof(Lumentrack.Drive.Main).Assembly, typeof(Engine).Assembly })
+        // The game's layers are assemblies of their own; each is compiled ahead like the game's.
+        foreach (var assembly in new[]
+        {
+            typeof(DrivePrebuild).Assembly, typeof(Lumentrack.Drive.Main).Assembly, typeof(Wicket.Core).Assembly,
+            typeof(Kiln.UpdateManager).Assembly, typeof(Fenwick.math.Easing).Assembly, typeof(Wicket.Quill.ObjectChanger).Assembly,
+            typeof(Engine).Assembly,
+        })
         {
             // Listing an assembly's types loads them all: a worker's job too, done once for the assembly's parts.
             var types = new Lazy<Type[]>(assembly.GetTypes);

@@ -74,7 +74,7 @@ public static class SplashScene
     }
 
     /// <summary>The game's name under a glowing lantern; fades and grows in, then fades out.</summary>
-    static Prefab TitleLogo()
+    internal static Prefab TitleLogo()
     {
         var lantern = Lantern();
         return new Prefab("TitleLogo", () =>
@@ -88,7 +88,7 @@ public static class SplashScene
             var pic = Ui.Box("Lantern", go.transform, new Vector2(200, 200), new Vector2(0, 90));
             Ui.Image(pic, lantern, Color.White);
             Ui.Text(Ui.Box("Name", go.transform, new Vector2(900, 120), new Vector2(0, -60)), "Lumentrack", 104, Ui.LanternGold);
-            Ui.Text(Ui.Box("Sub", go.transform, new Vector2(900, 60), new Vector2(0, -150)), "おばけ でんしゃ", 44, Ui.GhostMint);
+            Ui.LocalText(Ui.Box("Sub", go.transform, new Vector2(900, 60), new Vector2(0, -150)), Languages.LanguageSet.Splash, "Sub", 44, Ui.GhostMint);
 
             var clip = new AnimationClip("TitleLogo");
             clip.SetCurve("", "canvasGroup.alpha", Keys((0f, 0f), (0.3f, 1f), (0.85f, 1f), (1.1f, 0f)));
@@ -102,7 +102,7 @@ public static class SplashScene
     }
 
     /// <summary>A little ghost train crossing the screen with its lanterns lit.</summary>
-    static Prefab TrainLogo()
+    internal static Prefab TrainLogo()
     {
         var train = TrainPicture();
         return new Prefab("TrainLogo", () =>
@@ -114,7 +114,7 @@ public static class SplashScene
             group.blocksRaycasts = false;
             var pic = Ui.Box("Train", go.transform, new Vector2(560, 220), new Vector2(-800, 20));
             Ui.Image(pic, train, Color.White);
-            Ui.Text(Ui.Box("Go", go.transform, new Vector2(900, 70), new Vector2(0, -150)), "しゅっぱつ しんこう！", 48, Ui.LanternGold);
+            Ui.LocalText(Ui.Box("Go", go.transform, new Vector2(900, 70), new Vector2(0, -150)), Languages.LanguageSet.Splash, "Go", 48, Ui.LanternGold);
 
             var clip = new AnimationClip("TrainLogo");
             clip.SetCurve("Train", "localPosition.x", Keys((0f, -820f), (0.3f, 0f), (0.42f, 0f), (0.7f, 820f)));

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Ember;
 using Ember.UI;
+using Lumentrack.Content.Languages;
 using Wicket;
 using Wicket.UI;
 
@@ -20,8 +21,8 @@ public static class ChildlockDialog
     public static readonly Color OkColor = Color.FromHex("#8FF0C8");
     public static readonly Color NgColor = Color.FromHex("#FF8A8A");
 
-    /// <summary>The captions of the two orders; the picture shows the same.</summary>
-    public static readonly string[] Captions = { "大きい かずから じゅんに タッチしてください", "小さい かずから じゅんに タッチしてください" };
+    /// <summary>The entries of the captions of the two orders, by <see cref="UnlockType"/>; the picture shows the same.</summary>
+    public static readonly string[] Captions = { "More", "Less" };
 
     public static void Register() => Resources.Register(ResourcePath, () => Template);
 
@@ -42,7 +43,7 @@ public static class ChildlockDialog
         panelImage.type = Image.Type.Sliced;
 
         var title = Ui.Box("Title", panel.transform, new Vector2(700, 60), new Vector2(0, 205));
-        Ui.Text(title, "おうちの かたへ", 40, Ui.LanternGold);
+        Ui.LocalText(title, LanguageSet.ChildLock, "Title", 40, Ui.LanternGold, minSize: 28);
 
         var order = Ui.Box("Order", panel.transform, new Vector2(280, 120), new Vector2(0, 115));
         var orderImage = order.AddComponent<LocalizeImage>();
@@ -50,7 +51,8 @@ public static class ChildlockDialog
         orderImage.raycastTarget = false;
 
         var caption = Ui.Box("Caption", panel.transform, new Vector2(760, 50), new Vector2(0, 35));
-        var captionText = Ui.Text(caption, Captions[0], 30, Color.FromHex("#FFF6DA"));
+        Ui.LocalText(caption, LanguageSet.ChildLock, Captions[0], 30, Color.FromHex("#FFF6DA"), minSize: 22);
+        var captionText = caption.GetComponent<LocalizeText>()!;
 
         var buttons = new Button?[4];
         for (int i = 0; i < 4; i++)
@@ -115,17 +117,17 @@ public static class ChildlockDialog
         return clip;
     }
 
-    /// <summary>Says in words what the order picture shows.</summary>
+    /// <summary>Says in words, in the app's language, what the order picture shows.</summary>
     public sealed class OrderCaption : Behaviour
     {
         public Childlock? dialog;
-        public Text? text;
+        public LocalizeText? text;
 
         protected override void Update()
         {
             if (dialog == null || text == null) return;
-            var caption = Captions[(int)dialog.moreless];
-            if (text.text != caption) text.text = caption;
+            var key = Captions[(int)dialog.moreless];
+            if (text.key != key) text.Show(key, LanguageSet.Authored(LanguageSet.ChildLock, key));
         }
     }
 }

@@ -35,12 +35,15 @@ public static class ParentsArt
     public static Sprite Sky() => Cached("Sky", PaintSky);
     public static Sprite ActionPlate() => Cached("ActionPlate", PaintActionPlate);
     public static Sprite Icon(string name) => Cached("Icon" + name, () => PaintIcon(name));
+    /// <summary>The language buttons: a lit pill for the language shown, a quiet one for the other.</summary>
+    public static Sprite LanguageOn() => Cached("LanguageOn", () => PaintPill(lit: true));
+    public static Sprite LanguageOff() => Cached("LanguageOff", () => PaintPill(lit: false));
 
     /// <summary>The order picture as authored: bars that fall (largest first) or rise (smallest first).</summary>
     public static Sprite Order(int type) => Cached($"{OrderSheet}@{type}", () => PaintOrder(type, lit: false));
 
-    /// <summary>The Japanese sheet of the order pictures: the same bars, lit like lanterns, with the direction's arrow.</summary>
-    public static Sprite[] OrderSheetJa() => new[] { PaintOrder(0, lit: true), PaintOrder(1, lit: true) };
+    /// <summary>The languages' sheet of the order pictures: the same bars, lit like lanterns, with the direction's arrow.</summary>
+    public static Sprite[] OrderSheetLit() => new[] { PaintOrder(0, lit: true), PaintOrder(1, lit: true) };
 
     // Seven segments: a top, b top right, c bottom right, d bottom, e bottom left, f top left, g middle.
     static readonly string[] Segments = { "abcdef", "bc", "abged", "abgcd", "fgbc", "afgcd", "afgedc", "abc", "abcdefg", "abcdfg" };
@@ -109,6 +112,23 @@ public static class ParentsArt
         p.RoundRect(new Rect(14, 18, w - 28, h - 30), 26, Color.FromHex("#33408F"));
         p.FillSdf(q => MathF.Abs(RoundBox(q, new Rect(8, 8, w - 16, h - 16), 32)) - 2f, Ui.LanternGold.WithAlpha(0.85f), new Rect(0, 0, w, h));
         return p.ToSprite("ActionPlate", 100f, new Vector4(48, 48, 48, 48));
+    }
+
+    static Sprite PaintPill(bool lit)
+    {
+        const int w = 96, h = 56;
+        var p = new Painter(w, h);
+        if (lit)
+        {
+            p.RoundRect(new Rect(1, 1, w - 2, h - 2), 27, Color.FromHex("#C98A1E"));
+            p.RoundRect(new Rect(3, 5, w - 6, h - 8), 24, Ui.LanternGold);
+        }
+        else
+        {
+            p.RoundRect(new Rect(1, 1, w - 2, h - 2), 27, Color.FromHex("#2A3478"));
+            p.FillSdf(q => MathF.Abs(RoundBox(q, new Rect(2, 2, w - 4, h - 4), 26)) - 1.5f, Edge.WithAlpha(0.9f), new Rect(0, 0, w, h));
+        }
+        return p.ToSprite(lit ? "LanguageOn" : "LanguageOff", 100f, new Vector4(28, 28, 28, 28));
     }
 
     /// <summary>The night behind the parents' page: deep blue, a few stars and a low glow of the town.</summary>

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Ember;
 using Ember.UI;
+using Lumentrack.Content.Languages;
 using Wicket;
 using Wicket.Contents;
 using Wicket.UI;
@@ -9,7 +10,8 @@ namespace Lumentrack.Content.Parents;
 
 /// <summary>
 /// The parents' area, scene "support": a starry night page with the about section on the left, the four
-/// actions that leave the app on the right (contact, review, licence, trade rules) and the home button.
+/// actions that leave the app on the right (contact, review, licence, trade rules), the home button and the
+/// choice of language.
 /// </summary>
 public static class SupportScene
 {
@@ -19,13 +21,16 @@ public static class SupportScene
 
     static readonly Color Cream = Color.FromHex("#FFF6DA");
 
+    /// <summary>The languages a parent can choose, each named in its own language.</summary>
+    public static readonly (string code, string name)[] Languages = { (Japanese.Code, "日本語"), (English.Code, "English") };
+
     public static Prefab ParentPage { get; } = new(ParentName, BuildParent);
 
-    /// <summary>The about section as authored, for a language without its own.</summary>
-    public static Prefab About { get; } = new(AboutName, () => BuildAbout(AboutTexts.English));
+    /// <summary>The about section as authored (in Japanese), for a language without its own.</summary>
+    public static Prefab About { get; } = new(AboutName, () => BuildAbout(Japanese.Set.About));
 
-    /// <summary>The Japanese about section, found by the page under "Localize/Prefab/ja/About".</summary>
-    public static Prefab AboutJa { get; } = new(AboutName, () => BuildAbout(AboutTexts.Japanese));
+    /// <summary>A language's about section, found by the page under "Localize/Prefab/{language}/About".</summary>
+    public static Prefab AboutOf(LanguageSet set) => new(AboutName, () => BuildAbout(set.About));
 
     public static void Register() => SceneManager.Register(Name, _ => Build());
 
@@ -67,7 +72,7 @@ public static class SupportScene
 
         var title = Ui.Box("Title", root.transform, new Vector2(600, 70));
         Top(title, new Vector2(0, -40));
-        Ui.Text(title, "おうちの かたへ", 46, Ui.LanternGold);
+        Ui.LocalText(title, LanguageSet.Parents, "Title", 46, Ui.LanternGold, minSize: 30);
 
         var home = Ui.Box("HomeButton", root.transform, new Vector2(112, 112));
         var hrt = home.rectTransform!;
@@ -93,20 +98,54 @@ public static class SupportScene
         art.anchorMin = art.anchorMax = new Vector2(1, 1);
         art.pivot = new Vector2(1, 1);
         art.anchoredPosition = new Vector2(-40, -150);
-        page.inquiry = Action(actions.transform, "InquiryButton", "mail", "おといあわせ", new Vector2(-118, 100), page.OnInquiry);
-        page.review = Action(actions.transform, "ReviewButton", "star", "レビューを かく", new Vector2(118, 100), page.OnReview);
-        Action(actions.transform, "LicenseButton", "scroll", "ライセンス", new Vector2(-118, -100), page.OnLicense);
-        Action(actions.transform, "TraderuleButton", "shop", "特定商取引法の表記", new Vector2(118, -100), page.OnTraderule);
+        page.inquiry = Action(actions.transform, "InquiryButton", "mail", "Inquiry", new Vector2(-118, 100), page.OnInquiry);
+        page.review = Action(actions.transform, "ReviewButton", "star", "Review", new Vector2(118, 100), page.OnReview);
+        page.license = Action(actions.transform, "LicenseButton", "scroll", "License", new Vector2(-118, -100), page.OnLicense);
+        page.traderule = Action(actions.transform, "TraderuleButton", "shop", "Traderule", new Vector2(118, -100), page.OnTraderule);
 
         var note = Ui.Box("Note", root.transform, new Vector2(900, 40));
         var nrt = note.rectTransform!;
         nrt.anchorMin = nrt.anchorMax = new Vector2(0.5f, 0);
         nrt.anchoredPosition = new Vector2(0, 40);
-        Ui.Text(note, "ボタンを おすと アプリの そとの ページを 開きます", 24, Cream.WithAlpha(0.7f));
+        Ui.LocalText(note, LanguageSet.Parents, "Note", 24, Cream.WithAlpha(0.7f), minSize: 16);
+
+        LanguageButtons(root.transform);
         return root;
     }
 
-    static LocalizeButton Action(Transform parent, string name, string icon, string label, Vector2 at, Action handler)
+    /// <summary>
+    /// The choice of language in the top right corner, across from the home button: one button per language,
+    /// named in that language, the one shown lit. It opens nothing, so it needs no child lock.
+    /// </summary>
+    static void LanguageButtons(Transform parent)
+    {
+        const float width = 128, height = 56, gap = 8;
+        var box = Ui.Box("LanguageChoice", parent, new Vector2(Languages.Length * width + (Languages.Length - 1) * gap, height));
+        var brt = box.rectTransform!;
+        brt.anchorMin = brt.anchorMax = new Vector2(1, 1);
+        brt.pivot = new Vector2(1, 1);
+        brt.anchoredPosition = new Vector2(-24, -34);
+        var choice = box.AddComponent<LanguageChoice>();
+        choice.textColor = Cream;
+        choice.selectedTextColor = Ui.DeepBlue;
+        for (int i = 0; i < Languages.Length; i++)
+        {
+            var (code, name) = Languages[i];
+            var go = Ui.Box("Language@" + code, box.transform, new Vector2(width, height), new Vector2((i - (Languages.Length - 1) / 2f) * (width + gap), 0));
+            var image = Ui.Image(go, ParentsArt.LanguageOff(), Color.White, raycastTarget: true);
+            image.type = Image.Type.Sliced;
+            var button = go.AddComponent<SelectedButton>();
+            button.colors = Pressed();
+            button.selectedSprite = ParentsArt.LanguageOn();
+            var label = Ui.Text(Ui.Box("Label", go.transform, new Vector2(width - 16, height - 8)), name, 26, Cream);
+            label.resizeTextForBestFit = true;
+            label.resizeTextMinSize = 16;
+            label.resizeTextMaxSize = 26;
+            choice.options.Add(new LanguageChoice.Option { language = code, button = button, label = label });
+        }
+    }
+
+    static LocalizeButton Action(Transform parent, string name, string icon, string key, Vector2 at, Action handler)
     {
         var go = Ui.Box(name, parent, new Vector2(220, 180), at);
         go.AddComponent<CanvasGroup>();
@@ -118,7 +157,7 @@ public static class SupportScene
         button.colors = Pressed();
         button.onClick.AddListener(handler);
         Ui.Image(Ui.Box("Icon", go.transform, new Vector2(80, 80), new Vector2(0, 28)), ParentsArt.Icon(icon), Color.White);
-        Ui.Text(Ui.Box("Label", go.transform, new Vector2(210, 40), new Vector2(0, -50)), label, label.Length > 7 ? 21 : 26, Cream);
+        Ui.LocalText(Ui.Box("Label", go.transform, new Vector2(200, 40), new Vector2(0, -50)), LanguageSet.Parents, key, 26, Cream, minSize: 18);
         return button;
     }
 
@@ -139,7 +178,7 @@ public static class SupportScene
     }
 
     /// <summary>The about column: one panel per section, each kept below the one before.</summary>
-    static GameObject BuildAbout((string heading, string body, float height)[] sections)
+    static GameObject BuildAbout(AboutSection[] sections)
     {
         var root = GameObject.CreateUI(AboutName);
         root.layer = 5;
@@ -150,7 +189,7 @@ public static class SupportScene
         root.AddComponent<ContainerSize>();
         for (int i = 0; i < sections.Length; i++)
         {
-            var (heading, body, height) = sections[i];
+            var (heading, body, height) = (sections[i].Heading, sections[i].BodyText, sections[i].Height);
             var s = GameObject.CreateUI("Section" + i, root.transform);
             s.layer = 5;
             var srt = s.rectTransform!;

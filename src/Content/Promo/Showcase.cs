@@ -1,6 +1,7 @@
 using System.Numerics;
 using Ember;
 using Ember.UI;
+using Lumentrack.Content.Languages;
 using Wicket;
 using Wicket.Contents;
 using Wicket.Quill.Anime;
@@ -41,7 +42,7 @@ public static class Showcase
         Ui.Image(shade, PromoArt.Shade(), Color.White);
 
         var heading = Ui.Box("Heading", root.transform, new Vector2(700, 70), new Vector2(0, 250));
-        Ui.Text(heading, "ほかの アプリ", 48, Ui.LanternGold);
+        Ui.LocalText(heading, LanguageSet.Showcase, "Heading", 48, Ui.LanternGold, minSize: 32);
 
         // The band the finger drags: it spans the screen behind the tiles.
         var band = Ui.Box("SliderBase", root.transform, new Vector2(0, 380), new Vector2(0, 10));
@@ -74,7 +75,7 @@ public static class Showcase
         panel.speaker = speaker;
 
         var hint = Ui.Box("Hint", root.transform, new Vector2(900, 40), new Vector2(0, -320));
-        Ui.Text(hint, "そとを タッチすると もどります", 24, Cream.WithAlpha(0.7f));
+        Ui.LocalText(hint, LanguageSet.Showcase, "Hint", 24, Cream.WithAlpha(0.7f), minSize: 16);
         return root;
     }
 
@@ -116,7 +117,7 @@ public static class Showcase
 
         // The play mark under the picture says the tile can be tapped.
         var tap = Ui.Box("Tap", root.transform, new Vector2(280, 56), new Vector2(0, -122));
-        Ui.Text(tap, "▶ タッチ", 30, Ui.LanternGold);
+        Ui.LocalText(tap, LanguageSet.Showcase, "Tap", 30, Ui.LanternGold, minSize: 20);
 
         tile.player = root.AddComponent<VideoPlayer>();
         tile.audioSource = root.AddComponent<AudioSource>();
@@ -143,20 +144,20 @@ public static class Showcase
         var loading = Ui.Box("Loading", plate.transform, new Vector2(96, 96), new Vector2(0, 60));
         page.loading = Ui.Image(loading, PromoArt.Loading(), Color.White);
 
-        var next = Button(plate.transform, "NextButton", true, "ストアへ", new Vector2(140, -190));
-        var cancel = Button(plate.transform, "CancelButton", false, "やめる", new Vector2(-140, -190));
+        var next = Button(plate.transform, "NextButton", true, "Next", new Vector2(140, -190));
+        var cancel = Button(plate.transform, "CancelButton", false, "Cancel", new Vector2(-140, -190));
         next.onClick.AddListener(page.OnNext);
         cancel.onClick.AddListener(page.OnCancel);
         if (support) root.AddComponent<SupportBanner>().page = page;
         return root;
     }
 
-    static Wicket.UI.LocalizeButton Button(Transform parent, string name, bool go, string label, Vector2 at)
+    static Wicket.UI.LocalizeButton Button(Transform parent, string name, bool go, string key, Vector2 at)
     {
         var b = Ui.Box(name, parent, new Vector2(240, 88), at);
         Ui.Image(b, PromoArt.Button(go), Color.White, raycastTarget: true);
         var button = b.AddComponent<Wicket.UI.LocalizeButton>();
-        Ui.Text(Ui.Box("Label", b.transform, new Vector2(230, 60)), label, 32, go ? Ui.NightBlue : Cream);
+        Ui.LocalText(Ui.Box("Label", b.transform, new Vector2(210, 60)), LanguageSet.Showcase, key, 32, go ? Ui.NightBlue : Cream, minSize: 22);
         return button;
     }
 

@@ -22,6 +22,8 @@ public static class GameSounds
     public const string SeRun2 = "SeRun2";
     /// <summary>The jingle of a ghost caught for the first time.</summary>
     public const string SeNewCharacter = "SeNewCharacter";
+    /// <summary>The camera's shutter as the face photo is taken.</summary>
+    public const string SeShutter = "SeShutter";
 
     /// <summary>Resource path of a sound's clip: "Sound/" + its name.</summary>
     public const string ResourcePrefix = "Sound/";
@@ -31,7 +33,7 @@ public static class GameSounds
 
     public static IReadOnlyList<string> Names { get; } = new[]
     {
-        Bgm1, Bgm2, SeWarnig, SeButtonTap, SeRun1, SeRun2, SeNewCharacter, HornName(0), HornName(1), HornName(2), HornName(3),
+        Bgm1, Bgm2, SeWarnig, SeButtonTap, SeRun1, SeRun2, SeNewCharacter, SeShutter, HornName(0), HornName(1), HornName(2), HornName(3),
     };
 
     /// <summary>Whether a sound is meant to play looping (its end runs on into its start).</summary>
@@ -90,6 +92,7 @@ public static class GameSounds
         SeWarnig => NightAmbience(),
         SeButtonTap => ButtonTap(),
         SeNewCharacter => NewCharacter(),
+        SeShutter => Shutter(),
         SeRun1 => Running(fast: false),
         SeRun2 => Running(fast: true),
         _ when name.StartsWith("SeHorn", StringComparison.Ordinal) && int.TryParse(name.AsSpan(6), out int n) && n is >= 1 and <= 4 => Horn(n - 1),
@@ -301,6 +304,20 @@ public static class GameSounds
         }
         for (int i = 0; i < 6; i++) s.Bell(0.9f + i * 0.07f, 96 + (i % 3) * 3, 0.05f, 0.3f);
     }, peak: 0.7f);
+
+    /// <summary>
+    /// A toy camera's shutter: the blades snap open with a bright click and a puff of air, then close a moment
+    /// later with a softer clack, and a little chime says the picture is taken.
+    /// </summary>
+    static float[] Shutter() => OneShot(0.5f, 71, s =>
+    {
+        s.Noise(0f, 0.018f, 0.7f, 6000f, attack: 0.0008f, release: 0.014f);
+        s.Note(0f, 3400f, 0.004f, 0.35f, Wave.Sine, 0.0005f, 0.01f, 0.2f, 0.02f, glideTo: 2200f);
+        s.Note(0f, 180f, 0.012f, 0.3f, Wave.Sine, 0.001f, 0.02f, 0.3f, 0.03f, glideTo: 90f);
+        s.Noise(0.075f, 0.022f, 0.45f, 3200f, attack: 0.001f, release: 0.018f);
+        s.Note(0.075f, 1900f, 0.005f, 0.22f, Wave.Sine, 0.0005f, 0.012f, 0.2f, 0.025f, glideTo: 1300f);
+        s.Bell(0.16f, 96, 0.12f, 0.3f);
+    }, peak: 0.75f);
 
     // ---- running: the clickety-clack of the wheels over the rail joints, with a rumble ----
 

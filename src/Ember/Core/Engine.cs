@@ -2,43 +2,6 @@ using System.Diagnostics;
 
 namespace Ember;
 
-/// <summary>What a host gives the engine: the window's size, a real clock, input and a way to draw.</summary>
-public interface IHost
-{
-    int Width { get; }
-    int Height { get; }
-    /// <summary>Real seconds since the host started.</summary>
-    float RealTime { get; }
-    IInputSource? Input { get; }
-    /// <summary>Draws the current state of the world into the window (or nowhere), without showing it yet.</summary>
-    void Draw();
-    /// <summary>Shows what was drawn; called after the end-of-frame routines, so they can still read the frame.</summary>
-    void Present();
-}
-
-/// <summary>The points of a frame at which engine systems (physics, UI events, tweens, audio) run.</summary>
-public enum FramePhase
-{
-    /// <summary>After input is read and scene operations advanced, before starts and fixed steps.</summary>
-    FrameStart,
-    /// <summary>After each fixed step's calls.</summary>
-    FixedStep,
-    /// <summary>After per-frame calls and the routines they resumed.</summary>
-    AfterUpdate,
-    /// <summary>After late calls, before drawing.</summary>
-    AfterLateUpdate,
-    /// <summary>After drawing and the end-of-frame routines, before deferred destruction.</summary>
-    EndOfFrame,
-}
-
-/// <summary>An engine service that runs at fixed points of every frame.</summary>
-public interface IFrameSystem
-{
-    void Run(FramePhase phase);
-    /// <summary>Forgets all state, between tests or runs.</summary>
-    void Reset();
-}
-
 /// <summary>The frame loop. A host calls <see cref="Step"/> once per frame with the real time that passed.</summary>
 public static class Engine
 {
@@ -167,72 +130,5 @@ public static class Engine
             Resources.ClearRegistry();
         }
         Host = null;
-    }
-}
-
-/// <summary>The engine's own services that every run has.</summary>
-public static class EngineServices
-{
-    public static void InstallDefaults()
-    {
-        Tweening.TweenSystem.Install();
-        RenderPipeline.UI = UI.UIRenderer.Install();
-        Networking.DownloadHandlerTexture.Decoder ??= static bytes =>
-        {
-            var t = new Texture2D(1, 1) { name = "download" };
-            return t.LoadImage(bytes) ? t : throw new Imaging.ImageFormatException("the downloaded data is not a PNG image");
-        };
-        Networking.DownloadHandlerAudioClip.Decoder ??= static (bytes, _) => AudioClip.FromPcm("download", Audio.AudioDecoder.Decode(bytes));
-        UI.UIAnimation.Register();
-    }
-}
-
-/// <summary>A host with no window: a fixed frame time, scripted input, nothing drawn.</summary>
-public sealed class HeadlessHost : IHost
-{
-    float real;
-
-    public HeadlessHost(int width = 1024, int height = 768, float frameTime = 1f / 60f)
-    {
-        Width = width;
-        Height = height;
-        FrameTime = frameTime;
-    }
-
-    public int Width { get; set; }
-    public int Height { get; set; }
-    public float FrameTime { get; set; }
-    public float RealTime => real;
-    public ScriptedInput ScriptedInput { get; } = new();
-    /// <summary>The input the engine reads: the scripted input unless another source is set.</summary>
-    public IInputSource? Input => InputSource ?? ScriptedInput;
-    public IInputSource? InputSource { get; set; }
-    /// <summary>Called in place of drawing, for hosts that render offscreen.</summary>
-    public Action? OnDraw { get; set; }
-
-    public void Draw() => OnDraw?.Invoke();
-    public void Present() { }
-
-    /// <summary>Runs one frame of the fixed frame time.</summary>
-    public void Step()
-    {
-        real += FrameTime;
-        Engine.Step(FrameTime);
-    }
-
-    public void Step(int frames)
-    {
-        for (int i = 0; i < frames; i++) Step();
-    }
-
-    /// <summary>Steps until the condition holds; false when it did not within the frame limit.</summary>
-    public bool StepUntil(Func<bool> condition, int maxFrames = 10000)
-    {
-        for (int i = 0; i < maxFrames; i++)
-        {
-            if (condition()) return true;
-            Step();
-        }
-        return condition();
     }
 }

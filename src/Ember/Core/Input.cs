@@ -95,7 +95,7 @@ public static class Input
 }
 
 /// <summary>Scripted pointer and keys, for the headless host and the automation interface.</summary>
-public sealed class ScriptedInput : IInputSource
+public sealed class ScriptedInput : IInputSource, IGestureInput
 {
     readonly bool[] buttons = new bool[3];
     readonly HashSet<Key> keys = new();
@@ -105,4 +105,9 @@ public sealed class ScriptedInput : IInputSource
     public bool IsKeyDown(Key key) => keys.Contains(key);
     public void SetButton(int button, bool down) => buttons[button] = down;
     public void SetKey(Key key, bool down) { if (down) keys.Add(key); else keys.Remove(key); }
+
+    public void Press(Vector2 at) { PointerPosition = at; buttons[0] = true; }
+    public void Move(Vector2 to) => PointerPosition = to;
+    public void Release(Vector2 at) { PointerPosition = at; buttons[0] = false; }
+    public void Key(Key key, bool down) => SetKey(key, down);
 }

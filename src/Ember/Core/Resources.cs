@@ -46,6 +46,16 @@ public static class Resources
 
     public static bool Exists(string path) => factories.ContainsKey(Normalize(path));
 
+    /// <summary>Every registered path under a folder ("" for all), in ordinal order.</summary>
+    public static IReadOnlyList<string> PathsUnder(string folder)
+    {
+        var prefix = Normalize(folder);
+        if (prefix.Length > 0) prefix += "/";
+        var list = factories.Keys.Where(k => k.StartsWith(prefix, StringComparison.Ordinal)).ToList();
+        list.Sort(StringComparer.Ordinal);
+        return list;
+    }
+
     /// <summary>The resource at the path, made once and then shared, or null when there is none of that type.</summary>
     public static T? Load<T>(string path) where T : class
     {

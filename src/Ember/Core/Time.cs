@@ -52,10 +52,41 @@ public static class Log
     /// <summary>Where lines go; standard error unless the host sets another sink.</summary>
     public static Action<LogLevel, string> Sink { get; set; } = (level, text) => Console.Error.WriteLine($"[{level}] {text}");
 
+    /// <summary>
+    /// Receives every warning and error whether or not <see cref="Enabled"/> is on (the app keeps them in its log
+    /// file, so a parent can send it); null keeps nothing.
+    /// </summary>
+    public static Action<LogLevel, string>? Keep { get; set; }
+
+    /// <summary>
+    /// Receives the few lines meant for the person at the keyboard even when the log is off (a damaged store,
+    /// a remote configuration that could not be read); null sends them nowhere else.
+    /// </summary>
+    public static Action<string>? NoticeSink { get; set; }
+
     public static void Info(string text) { if (Enabled) Sink(LogLevel.Info, text); }
-    public static void Warning(string text) { if (Enabled) Sink(LogLevel.Warning, text); }
-    public static void Error(string text) { if (Enabled) Sink(LogLevel.Error, text); }
-    public static void Exception(Exception e, string where) { if (Enabled) Sink(LogLevel.Error, $"{where}: {e}"); }
+
+    public static void Warning(string text)
+    {
+        Keep?.Invoke(LogLevel.Warning, text);
+        if (Enabled) Sink(LogLevel.Warning, text);
+    }
+
+    public static void Error(string text)
+    {
+        Keep?.Invoke(LogLevel.Error, text);
+        if (Enabled) Sink(LogLevel.Error, text);
+    }
+
+    public static void Exception(Exception e, string where) => Error($"{where}: {e}");
+
+    /// <summary>A warning that also goes to <see cref="NoticeSink"/> when the log is off.</summary>
+    public static void Notice(string text)
+    {
+        Keep?.Invoke(LogLevel.Warning, text);
+        if (Enabled) Sink(LogLevel.Warning, text);
+        else NoticeSink?.Invoke(text);
+    }
 }
 
 public enum LogLevel { Info, Warning, Error }

@@ -55,20 +55,35 @@ public sealed class FolderLock : IDisposable
         {
             fs = new FileStream(lockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
         }
-        catch (UnauthorizedAccessException e)
-        {
-            throw new FolderLockException(FolderLockProblem.Unusable, $"cannot write in the data folder '{full}': {e.Message}");
-        }
-        catch (IOException) when (File.Exists(lockPath))
+        catch (IOException e) when (IsHeldByAnother(e))
         {
             throw new FolderLockException(FolderLockProblem.InUse,
                 $"the data folder '{full}' is in use by another Lumentrack; close it first, or give this one its own --data-dir");
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            // A read-only folder or disk: its .lock may be there, but nobody holds it.
+            throw new FolderLockException(FolderLockProblem.Unusable, $"cannot write in the data folder '{full}': {e.Message}");
+        }
+        try
+        {
+            // The lock file may be writable while the folder is not: then no save could ever land.
+            using (new FileStream(Path.Combine(full, $".write-check-{Environment.ProcessId}"), FileMode.Create, FileAccess.Write,
+                FileShare.None, 1, FileOptions.DeleteOnClose)) { }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            fs.Dispose();
             throw new FolderLockException(FolderLockProblem.Unusable, $"cannot write in the data folder '{full}': {e.Message}");
         }
         return new FolderLock(fs, full);
+    }
+
+    // A lock held elsewhere: Windows reports a sharing or lock violation; on POSIX .NET passes flock's EWOULDBLOCK on.
+    static bool IsHeldByAnother(IOException e)
+    {
+        if (OperatingSystem.IsWindows()) return (e.HResult & 0xFFFF) is 32 or 33;
+        return e.HResult == (OperatingSystem.IsLinux() ? 11 : 35);
     }
 
     public void Dispose() => stream.Dispose();

@@ -44,8 +44,25 @@ public static class Png
         public int BitsPerPixel => Channels * BitDepth;
     }
 
+    /// <summary>The size a PNG file's header claims, read without decoding anything; false when there is no header.</summary>
+    public static bool TryReadSize(ReadOnlySpan<byte> data, out long width, out long height)
+    {
+        width = height = 0;
+        // Signature, the first chunk's length and type, then the header's width and height.
+        if (data.Length < 24 || !data[..Signature.Length].SequenceEqual(Signature) || !data.Slice(12, 4).SequenceEqual("IHDR"u8)) return false;
+        width = BinaryPrimitives.ReadUInt32BigEndian(data[16..]);
+        height = BinaryPrimitives.ReadUInt32BigEndian(data[20..]);
+        return true;
+    }
+
     /// <summary>Decodes a PNG file. Throws <see cref="ImageFormatException"/> for anything that is not a sound PNG.</summary>
-    public static Image Decode(ReadOnlySpan<byte> data)
+    public static Image Decode(ReadOnlySpan<byte> data) => Decode(data, MaxPixels);
+
+    /// <summary>
+    /// Decodes a PNG file of at most <paramref name="maxPixels"/> pixels: a caller with a memory budget refuses a
+    /// larger picture before any of it is decoded. Throws <see cref="ImageFormatException"/> for anything else.
+    /// </summary>
+    public static Image Decode(ReadOnlySpan<byte> data, long maxPixels)
     {
         if (data.Length < Signature.Length || !data[..Signature.Length].SequenceEqual(Signature))
             throw new ImageFormatException("not a PNG file: bad signature");
@@ -78,7 +95,7 @@ public static class Png
             {
                 case "IHDR":
                     if (h != null) throw new ImageFormatException("more than one IHDR chunk");
-                    h = ReadHeader(body);
+                    h = ReadHeader(body, Math.Min(maxPixels, MaxPixels));
                     break;
                 case "PLTE":
                     if (seenIdat) throw new ImageFormatException("PLTE after the image data");
@@ -135,15 +152,15 @@ public static class Png
         return string.Create(4, t.ToArray(), (span, bytes) => { for (int i = 0; i < 4; i++) span[i] = (char)bytes[i]; });
     }
 
-    static Header ReadHeader(ReadOnlySpan<byte> b)
+    static Header ReadHeader(ReadOnlySpan<byte> b, long maxPixels)
     {
         if (b.Length != 13) throw new ImageFormatException("IHDR must be 13 bytes");
         uint w = BinaryPrimitives.ReadUInt32BigEndian(b), hh = BinaryPrimitives.ReadUInt32BigEndian(b[4..]);
         if (w == 0 || hh == 0) throw new ImageFormatException($"image size {w}x{hh} is empty");
         if (w > MaxDimension || hh > MaxDimension)
             throw new ImageFormatException($"image size {w}x{hh} exceeds the limit of {MaxDimension} pixels a side");
-        if ((long)w * hh > MaxPixels)
-            throw new ImageFormatException($"image size {w}x{hh} exceeds the limit of {MaxPixels} pixels");
+        if ((long)w * hh > maxPixels)
+            throw new ImageFormatException($"image size {w}x{hh} exceeds the limit of {maxPixels} pixels");
         var h = new Header { Width = (int)w, Height = (int)hh, BitDepth = b[8], ColorType = b[9] };
         bool depthOk = h.ColorType switch
         {
@@ -225,6 +242,11 @@ public static class Png
         }
         catch (InvalidDataException e)
         {
+            throw new ImageFormatException("image data is not valid zlib data: " + e.Message, e);
+        }
+        catch (IOException e)
+        {
+            // The inflater reports some damage (a bad stored block, a bad window) as its own I/O error.
             throw new ImageFormatException("image data is not valid zlib data: " + e.Message, e);
         }
         return new Image(h.Width, h.Height, pixels);

@@ -89,12 +89,27 @@ public class DownloadHandlerBuffer : DownloadHandler
     const long PreallocateLimit = 16 * 1024 * 1024;
     MemoryStream? buffer;
 
+    /// <summary>The largest body kept in memory unless a handler says otherwise.</summary>
+    public const long DefaultMaxBytes = 64L * 1024 * 1024;
+
+    /// <summary>
+    /// The largest body this handler keeps: a longer one (an endless body included) ends the transfer with a
+    /// data processing error as soon as it passes the bound.
+    /// </summary>
+    public long MaxBytes { get; set; } = DefaultMaxBytes;
+
     protected internal override void ReceiveContentLength(long length)
     {
+        if (length > MaxBytes) throw new InvalidDataException($"the body of {length} bytes is larger than the {MaxBytes} allowed");
         buffer = length > 0 && length <= PreallocateLimit ? new MemoryStream((int)length) : new MemoryStream();
     }
 
-    protected internal override void ReceiveData(ReadOnlySpan<byte> chunk) => (buffer ??= new MemoryStream()).Write(chunk);
+    protected internal override void ReceiveData(ReadOnlySpan<byte> chunk)
+    {
+        buffer ??= new MemoryStream();
+        if (buffer.Length + chunk.Length > MaxBytes) throw new InvalidDataException($"the body is larger than the {MaxBytes} bytes allowed");
+        buffer.Write(chunk);
+    }
 
     protected internal override byte[]? CompleteContent(bool success)
     {
@@ -117,7 +132,17 @@ public sealed class DownloadHandlerTexture : DownloadHandlerBuffer
     /// <summary>Turns encoded picture bytes (PNG and what else the host supports) into a texture; throws on bad data.</summary>
     public static Func<byte[], Texture2D>? Decoder { get; set; }
 
-    public DownloadHandlerTexture(bool readable = true) => this.readable = readable;
+    /// <summary>The largest picture file taken.</summary>
+    public const long DefaultMaxPictureBytes = 16L * 1024 * 1024;
+
+    /// <summary>The largest picture decoded, in pixels (64 MB of texture).</summary>
+    public const long MaxPixels = 4096L * 4096;
+
+    public DownloadHandlerTexture(bool readable = true)
+    {
+        this.readable = readable;
+        MaxBytes = DefaultMaxPictureBytes;
+    }
 
     public bool readable { get; }
 
@@ -131,6 +156,8 @@ public sealed class DownloadHandlerTexture : DownloadHandlerBuffer
         var bytes = base.CompleteContent(success);
         if (!success || bytes == null) return bytes;
         var decoder = Decoder ?? throw new InvalidOperationException("no texture decoder is installed");
+        if (Imaging.Png.TryReadSize(bytes, out var w, out var h) && w * h > MaxPixels)
+            throw new InvalidDataException($"the picture of {w}x{h} is larger than the {MaxPixels} pixels allowed");
         Texture2D t;
         try
         {

@@ -40,8 +40,12 @@ public sealed partial class WebRequest : IDisposable
 
     public static WebRequest Head(string url) => new(url, kHttpVerbHEAD);
 
+    /// <summary>The longest a picture download may take unless the caller sets its own time-out.</summary>
+    public const int PictureTimeoutSeconds = 60;
+
+    /// <summary>A picture download: bounded in size by its handler and in time by <see cref="PictureTimeoutSeconds"/>.</summary>
     public static WebRequest GetTexture(string url, bool nonReadable = false) =>
-        new(url, kHttpVerbGET, new DownloadHandlerTexture(!nonReadable));
+        new(url, kHttpVerbGET, new DownloadHandlerTexture(!nonReadable)) { timeout = PictureTimeoutSeconds };
 
     public static WebRequest GetAudioClip(string url, AudioType audioType) =>
         new(url, kHttpVerbGET, new DownloadHandlerAudioClip(audioType));

@@ -93,7 +93,7 @@ public enum ShaderKind
 }
 
 /// <summary>How a surface looks: a shader kind, a colour and a texture.</summary>
-public sealed class Material : EngineObject
+public sealed partial class Material : EngineObject
 {
     public Material(ShaderKind shader = ShaderKind.Lit) => this.shader = shader;
 
@@ -108,6 +108,7 @@ public sealed class Material : EngineObject
         renderQueue = source.renderQueue;
         doubleSided = source.doubleSided;
         name = source.name;
+        CopyShaderValues(source);
     }
 
     public ShaderKind shader { get; set; }

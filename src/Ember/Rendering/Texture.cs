@@ -153,10 +153,13 @@ public sealed class Texture2D : Texture
     }
 
     /// <summary>Replaces size and pixels with a decoded PNG; false (texture unchanged) when the data is not a readable PNG.</summary>
-    public bool LoadImage(ReadOnlySpan<byte> data, bool markNonReadable = false)
+    public bool LoadImage(ReadOnlySpan<byte> data, bool markNonReadable = false) => LoadImage(data, Imaging.Png.MaxPixels, markNonReadable);
+
+    /// <summary>As <see cref="LoadImage(ReadOnlySpan{byte}, bool)"/>, refusing a picture of more than <paramref name="maxPixels"/> pixels before it is decoded.</summary>
+    public bool LoadImage(ReadOnlySpan<byte> data, long maxPixels, bool markNonReadable = false)
     {
         Imaging.Image img;
-        try { img = Imaging.Png.Decode(data); }
+        try { img = Imaging.Png.Decode(data, maxPixels); }
         catch (Imaging.ImageFormatException e)
         {
             Log.Warning($"texture '{name}': {e.Message}");

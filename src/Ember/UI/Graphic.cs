@@ -138,13 +138,42 @@ public abstract class Graphic : Behaviour, ICanvasGroupChangedHandler
     /// <summary>The texture the geometry samples; none draws plain colour.</summary>
     public virtual Texture? mainTexture => null;
 
+    Material? keptMaterial;
+    bool materialDirty = true;
+
+    /// <summary>
+    /// The material to draw with, none for the plain way; asked again only after <see cref="SetMaterialDirty"/>,
+    /// so a graphic that refreshes its material's values there pays nothing in the frames between.
+    /// </summary>
+    public virtual Material? materialForRendering => null;
+
+    /// <summary>True until the material has been asked for since the last <see cref="SetMaterialDirty"/>.</summary>
+    public bool IsMaterialDirty => materialDirty;
+
+    /// <summary>Asks for the material to be refreshed before the next draw.</summary>
+    public void SetMaterialDirty() => materialDirty = true;
+
+    internal Material? GetMaterialForRendering()
+    {
+        if (materialDirty)
+        {
+            materialDirty = false;
+            keptMaterial = materialForRendering;
+        }
+        return keptMaterial;
+    }
+
     /// <summary>The colour multiplier of transitions, on top of <see cref="color"/>.</summary>
     public Color transitionTint => tint;
 
     /// <summary>Asks for the geometry to be built again before the next draw.</summary>
     public void SetVerticesDirty() => geometryDirty = true;
 
-    public void SetAllDirty() => geometryDirty = true;
+    public void SetAllDirty()
+    {
+        geometryDirty = true;
+        materialDirty = true;
+    }
 
     /// <summary>The rectangle the geometry fills, in local units relative to the pivot.</summary>
     public Rect GetPixelAdjustedRect() => rectTransform?.rect ?? default;

@@ -28,56 +28,107 @@ public sealed class TextLayout
     /// <summary>For each glyph rectangle, the index of its character in the text.</summary>
     public IReadOnlyList<int> glyphCharIndices => glyphIndexList;
 
-    /// <summary>Breaks text into lines no wider than <paramref name="wrapWidth"/> (infinity: only at new lines).</summary>
+    /// <summary>
+    /// Breaks text into lines no wider than <paramref name="wrapWidth"/> (infinity: only at new lines).
+    /// Words break at spaces. A Japanese text that puts spaces between its phrases breaks at those spaces and
+    /// after its commas and full stops, so no phrase is split; one without spaces may break between any two
+    /// characters, except before small kana, closing brackets and punctuation, or after an opening bracket.
+    /// A phrase or word wider than the line breaks where those rules allow, or is cut as a last resort.
+    /// </summary>
     public static void Break(string text, Font font, float size, float wrapWidth, List<TextLine> into)
     {
         into.Clear();
         float scale = size / font.baseSize;
-        int n = text.Length, lineStart = 0, i = 0, prev = -1;
-        float x = 0f, breakWidth = 0f;
-        int breakEnd = -1, breakResume = -1;
-        while (i < n)
+        int n = text.Length, paragraph = 0;
+        while (true)
         {
-            int cp = CodepointAt(text, i, out int len);
-            if (cp == '\n')
-            {
-                into.Add(new TextLine(lineStart, i - lineStart, MeasureTrimmed(text, lineStart, i, font, scale)));
-                i++;
-                lineStart = i; x = 0f; breakEnd = -1; prev = -1;
-                continue;
-            }
-            float adv = Advance(font, cp, scale);
-            if (IsSpace(cp))
-            {
-                if (prev >= 0 && !IsSpace(prev)) { breakEnd = i; breakWidth = x; }
-                breakResume = i + len;
-                x += adv; prev = cp; i += len;
-                continue;
-            }
-            if (i > lineStart && prev >= 0 && !IsSpace(prev) && CanBreakBetween(prev, cp))
-            {
-                breakEnd = i; breakResume = i; breakWidth = x;
-            }
-            if (x + adv > wrapWidth + 1e-3f && i > lineStart)
-            {
-                if (breakEnd > lineStart)
-                {
-                    into.Add(new TextLine(lineStart, breakEnd - lineStart, breakWidth));
-                    lineStart = breakResume;
-                    while (lineStart < i && IsSpace(text[lineStart])) lineStart++;
-                }
-                else
-                {
-                    // one word wider than the line: cut it here
-                    into.Add(new TextLine(lineStart, i - lineStart, x));
-                    lineStart = i;
-                }
-                breakEnd = -1;
-                x = Measure(text, lineStart, i, font, scale);
-            }
-            x += adv; prev = cp; i += len;
+            int end = text.IndexOf('\n', paragraph);
+            if (end < 0) end = n;
+            BreakParagraph(text, paragraph, end, font, scale, wrapWidth, into);
+            if (end >= n) break;
+            paragraph = end + 1;
         }
-        into.Add(new TextLine(lineStart, n - lineStart, MeasureTrimmed(text, lineStart, n, font, scale)));
+    }
+
+    /// <summary>A place a line may end: the line's text ends at <c>end</c>, the next line starts at <c>resume</c>.</summary>
+    struct Opportunity
+    {
+        public int end, resume;
+        public float width;
+
+        public readonly bool Usable(int lineStart) => end > lineStart;
+
+        public static readonly Opportunity None = new() { end = -1, resume = -1 };
+    }
+
+    static void BreakParagraph(string text, int start, int stop, Font font, float scale, float wrapWidth, List<TextLine> into)
+    {
+        bool spaced = HasInnerSpace(text, start, stop);
+        int lineStart = start;
+        // Restarted from the new line's start after each break, so no opportunity before the overflow is lost.
+        while (true)
+        {
+            var phrase = Opportunity.None;
+            var character = Opportunity.None;
+            float x = 0f, spaceWidth = 0f;
+            int prev = -1, spaceStart = -1, i = lineStart;
+            bool broke = false;
+            while (i < stop)
+            {
+                int cp = CodepointAt(text, i, out int len);
+                float adv = Advance(font, cp, scale);
+                if (IsSpace(cp))
+                {
+                    // Spaces hang past the line's end; the line is measured without them.
+                    if (prev >= 0 && !IsSpace(prev)) { spaceStart = i; spaceWidth = x; }
+                    x += adv; prev = cp; i += len;
+                    continue;
+                }
+                if (i > lineStart && prev >= 0)
+                {
+                    if (IsSpace(prev))
+                    {
+                        if (spaceStart > lineStart && !NeverStartsLine(cp))
+                            phrase = new Opportunity { end = spaceStart, resume = i, width = spaceWidth };
+                    }
+                    else if (CanBreakBetween(prev, cp))
+                    {
+                        var here = new Opportunity { end = i, resume = i, width = x };
+                        if (!spaced || EndsPhrase(prev)) phrase = here;
+                        else character = here;
+                    }
+                }
+                if (x + adv > wrapWidth + 1e-3f && i > lineStart)
+                {
+                    var b = phrase.Usable(lineStart) ? phrase
+                        : character.Usable(lineStart) ? character
+                        // one word wider than the line, with nowhere to break: cut it here
+                        : new Opportunity { end = i, resume = i, width = x };
+                    into.Add(new TextLine(lineStart, b.end - lineStart, b.width));
+                    lineStart = b.resume;
+                    while (lineStart < stop && IsSpace(text[lineStart])) lineStart++;
+                    broke = true;
+                    break;
+                }
+                x += adv; prev = cp; i += len;
+            }
+            if (!broke) break;
+        }
+        into.Add(new TextLine(lineStart, stop - lineStart, MeasureTrimmed(text, lineStart, stop, font, scale)));
+    }
+
+    /// <summary>Whether a space stands between two other characters: such a text breaks only between its words or phrases.</summary>
+    static bool HasInnerSpace(string s, int start, int stop)
+    {
+        bool seenText = false, spaceAfterText = false;
+        for (int i = start; i < stop; i++)
+        {
+            bool space = IsSpace(s[i]);
+            if (!space && spaceAfterText) return true;
+            if (space && seenText) spaceAfterText = true;
+            if (!space) seenText = true;
+        }
+        return false;
     }
 
     internal static int CodepointAt(string s, int i, out int len)
@@ -122,12 +173,18 @@ public sealed class TextLayout
 
     // Japanese line-breaking rules: these never start a line...
     const string NoStart = ")]}.,!?:;、。，．・：；？！ー」』）】〕〉》”’ぁぃぅぇぉっゃゅょゎァィゥェォッャュョヮヵヶ々…‥〜～";
-    // ...and these never end one.
+    // ...these never end one...
     const string NoEnd = "([{「『（【〔〈《“‘";
+    // ...and these end a phrase as a space does.
+    const string PhraseEnd = "。、，．！？";
+
+    static bool NeverStartsLine(int cp) => cp < 0x10000 && NoStart.Contains((char)cp);
+
+    static bool EndsPhrase(int cp) => cp < 0x10000 && PhraseEnd.Contains((char)cp);
 
     static bool CanBreakBetween(int a, int b)
     {
-        if (b < 0x10000 && NoStart.Contains((char)b)) return false;
+        if (NeverStartsLine(b)) return false;
         if (a < 0x10000 && NoEnd.Contains((char)a)) return false;
         return IsWide(a) || IsWide(b);
     }

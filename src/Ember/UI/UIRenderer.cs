@@ -156,6 +156,11 @@ public sealed class UIRenderer : IUIRenderer
         if (quads.Length == 0) return;
         var tex = gr.mainTexture;
         var g = gfx!;
+        if (gr.GetMaterialForRendering() is { shaderAsset.uiPass: { } pass } material)
+        {
+            pass.Draw(g, material, tex, quads, tint);
+            return;
+        }
         for (int i = 0; i < quads.Length; i++)
         {
             var q = quads[i];

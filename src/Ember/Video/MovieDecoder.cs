@@ -8,11 +8,19 @@ namespace Ember;
 /// <summary>
 /// One pass through a movie, decoded by the ffmpeg program: one process writes its pictures as raw RGBA to a
 /// pipe, another its sound as 32-bit float stereo. Reader threads turn each picture bottom row first and keep
-/// a few ahead; the sound is gathered whole. The main thread takes pictures as their time comes.
+/// a few ahead, and keep at most <see cref="SoundAheadSeconds"/> of sound: a long or endless movie then holds
+/// ffmpeg back through its pipe instead of filling memory. The main thread takes pictures as their time comes
+/// and sound as the audio device needs it.
 /// </summary>
 internal sealed partial class MovieDecoder : IDisposable
 {
     public const int SampleRate = 44100;
+
+    /// <summary>The most sound decoded ahead of what was taken.</summary>
+    public const int SoundAheadSeconds = 2;
+
+    // Enough sound to start with: a movie is ready when this much is in, or all of it.
+    const int SoundPreroll = SampleRate / 4;
     const int Ahead = 4;
     const int MaxSide = 4096;
     static readonly TimeSpan OpenTimeout = TimeSpan.FromSeconds(30);
@@ -28,7 +36,9 @@ internal sealed partial class MovieDecoder : IDisposable
     volatile bool videoEnded;
     volatile bool audioDone;
     volatile string? failure;
-    float[]? sound;
+    // Interleaved stereo samples, a ring of SoundAheadSeconds.
+    readonly float[] soundRing = new float[SoundAheadSeconds * SampleRate * 2];
+    long soundIn, soundOut;
 
     public int Width { get; private set; }
     public int Height { get; private set; }
@@ -45,7 +55,9 @@ internal sealed partial class MovieDecoder : IDisposable
     {
         get
         {
-            lock (gate) return sizeKnown.IsSet && Width > 0 && (frames.Count > 0 || videoEnded) && audioDone;
+            lock (gate)
+                return sizeKnown.IsSet && Width > 0 && (frames.Count > 0 || videoEnded)
+                    && (audioDone || soundIn - soundOut >= SoundPreroll * 2);
         }
     }
 
@@ -67,8 +79,65 @@ internal sealed partial class MovieDecoder : IDisposable
         }
     }
 
-    /// <summary>The movie's sound, interleaved stereo at <see cref="SampleRate"/>; null without one.</summary>
-    public float[]? Sound => audioDone ? sound : null;
+    /// <summary>The movie has sound to give, now or later.</summary>
+    public bool HasSound
+    {
+        get
+        {
+            lock (gate) return audio != null && (!audioDone || soundIn > soundOut || soundOut > 0);
+        }
+    }
+
+    /// <summary>All of the sound has been taken.</summary>
+    public bool SoundFinished
+    {
+        get
+        {
+            lock (gate) return audioDone && soundIn == soundOut;
+        }
+    }
+
+    /// <summary>Samples decoded and not yet taken (interleaved, two a frame).</summary>
+    public int SoundWaiting
+    {
+        get
+        {
+            lock (gate) return (int)(soundIn - soundOut);
+        }
+    }
+
+    /// <summary>Copies up to <paramref name="into"/>'s length of waiting sound (interleaved stereo); gives the samples copied.</summary>
+    public int TakeSound(Span<float> into)
+    {
+        lock (gate)
+        {
+            int n = (int)Math.Min(into.Length, soundIn - soundOut);
+            n -= n % 2;
+            for (int done = 0; done < n;)
+            {
+                int at = (int)(soundOut % soundRing.Length);
+                int run = Math.Min(n - done, soundRing.Length - at);
+                soundRing.AsSpan(at, run).CopyTo(into[done..]);
+                done += run;
+                soundOut += run;
+            }
+            if (n > 0) Monitor.PulseAll(gate);
+            return n;
+        }
+    }
+
+    /// <summary>Drops up to this many waiting samples (the sound fell behind the pictures).</summary>
+    public int SkipSound(int samples)
+    {
+        lock (gate)
+        {
+            int n = (int)Math.Min(samples, soundIn - soundOut);
+            n -= n % 2;
+            soundOut += n;
+            if (n > 0) Monitor.PulseAll(gate);
+            return n;
+        }
+    }
 
     MovieDecoder(Process video, Process? audio)
     {
@@ -103,14 +172,16 @@ internal sealed partial class MovieDecoder : IDisposable
     static Process? Launch(string ffmpeg, string url, string[] output, out string? error)
     {
         error = null;
-        var psi = FfmpegOutput.StartInfo(ffmpeg, new[] { "-hide_banner", "-nostdin", "-nostats", "-loglevel", "info", "-i", url }.Concat(output));
+        if (!FfmpegLauncher.IsStreamAddress(url, out var why))
+        {
+            error = $"the movie address is refused: {why}";
+            return null;
+        }
         try
         {
-            var p = Process.Start(psi);
-            if (p == null) error = "cannot start ffmpeg";
-            return p;
+            return FfmpegLauncher.StartStream(ffmpeg, url, output);
         }
-        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException or ArgumentException)
         {
             error = $"cannot start ffmpeg: {e.Message}";
             return null;
@@ -184,20 +255,43 @@ internal sealed partial class MovieDecoder : IDisposable
 
     void ReadSound()
     {
-        var bytes = new MemoryStream();
+        var chunk = new byte[16 * 1024];
+        int carry = 0;
         try
         {
-            audio!.StandardOutput.BaseStream.CopyTo(bytes);
+            var stream = audio!.StandardOutput.BaseStream;
+            while (!disposed)
+            {
+                int n = stream.Read(chunk, carry, chunk.Length - carry);
+                if (n <= 0) break;
+                n += carry;
+                int whole = n - n % 4;
+                var samples = MemoryMarshal.Cast<byte, float>(chunk.AsSpan(0, whole));
+                lock (gate)
+                {
+                    // Waits for the player to take sound: ffmpeg waits on its full pipe meanwhile.
+                    while (!disposed && soundRing.Length - (soundIn - soundOut) < samples.Length) Monitor.Wait(gate);
+                    if (disposed) return;
+                    for (int done = 0; done < samples.Length;)
+                    {
+                        int at = (int)(soundIn % soundRing.Length);
+                        int run = Math.Min(samples.Length - done, soundRing.Length - at);
+                        samples.Slice(done, run).CopyTo(soundRing.AsSpan(at, run));
+                        done += run;
+                        soundIn += run;
+                    }
+                }
+                carry = n - whole;
+                if (carry > 0) Array.Copy(chunk, whole, chunk, 0, carry);
+            }
         }
         catch (Exception e) when (e is IOException or ObjectDisposedException or InvalidOperationException) { }
-        if (bytes.Length >= 8)
-        {
-            var samples = new float[bytes.Length / 8 * 2];
-            MemoryMarshal.Cast<byte, float>(bytes.GetBuffer().AsSpan(0, samples.Length * 4)).CopyTo(samples);
-            sound = samples;
-        }
         // A movie without sound gives nothing here; it plays silent.
-        audioDone = true;
+        lock (gate)
+        {
+            audioDone = true;
+            Monitor.PulseAll(gate);
+        }
     }
 
     void Fail(string reason)
@@ -244,11 +338,7 @@ internal sealed partial class MovieDecoder : IDisposable
         foreach (var p in new[] { video, audio })
         {
             if (p == null) continue;
-            try
-            {
-                if (!p.HasExited) p.Kill(entireProcessTree: true);
-            }
-            catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception) { }
+            FfmpegLauncher.Stop(p);
             ThreadPool.QueueUserWorkItem(static q =>
             {
                 try { q.WaitForExit(5000); }

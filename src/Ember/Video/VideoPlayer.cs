@@ -76,7 +76,14 @@ public sealed class VideoPlayer : Behaviour
     bool trackEnabled = true;
     bool playWhenPrepared;
     double clock;
+    // The sound plays from a short looping clip that is filled just ahead of the audio device, so a movie's
+    // sound never sits in memory whole.
     AudioClip? soundClip;
+    long soundWritten, soundReadBase;
+    int soundLastRead, soundSilenceDebt;
+    bool soundStarted;
+
+    const int RingFrames = MovieDecoder.SoundAheadSeconds * MovieDecoder.SampleRate;
 
     public void EnableAudioTrack(ushort trackIndex, bool enabled)
     {
@@ -124,8 +131,8 @@ public sealed class VideoPlayer : Behaviour
             Fail("the ffmpeg program was not found (Debian package 'ffmpeg')");
             return;
         }
-        // A new pass of the same movie keeps the sound it has.
-        bool withSound = soundClip == null && audioOutputMode != VideoAudioOutputMode.None && trackEnabled && controlledAudioTrackCount > 0;
+        bool withSound = target != null && audioOutputMode != VideoAudioOutputMode.None && trackEnabled && controlledAudioTrackCount > 0;
+        ResetSound();
         decoder = MovieDecoder.Start(ffmpeg, address, withSound, out var error);
         if (decoder == null) Fail(error ?? "cannot start ffmpeg");
         clock = 0;
@@ -178,11 +185,8 @@ public sealed class VideoPlayer : Behaviour
         {
             if (!d.Ready) return;
             PrepareTexture(d);
-            if (d.Sound is { } samples && samples.Length >= 2)
-            {
-                if (soundClip != null) Destroy(soundClip);
-                soundClip = AudioClip.Create("movie sound", samples, 2, MovieDecoder.SampleRate);
-            }
+            if (d.HasSound && soundClip == null) soundClip = AudioClip.Create("movie sound", RingFrames, 2, MovieDecoder.SampleRate);
+            PumpSound(d);
             isPrepared = true;
             prepareCompleted?.Invoke(this);
             if (playWhenPrepared)
@@ -192,6 +196,7 @@ public sealed class VideoPlayer : Behaviour
             }
             return;
         }
+        PumpSound(d);
         if (!isPlaying) return;
 
         // While the next picture is still being fetched the movie waits for it rather than running ahead.
@@ -234,17 +239,69 @@ public sealed class VideoPlayer : Behaviour
     void StartSound()
     {
         if (target == null || soundClip == null || audioOutputMode == VideoAudioOutputMode.None || !trackEnabled) return;
-        if (target.clip != soundClip)
+        if (soundStarted && target.clip == soundClip)
         {
-            target.clip = soundClip;
-            target.loop = false;
+            target.UnPause();
+            return;
         }
-        float at = (float)clock;
-        if (at < soundClip.length)
+        target.clip = soundClip;
+        target.loop = true;
+        target.Play();
+        soundStarted = true;
+        soundLastRead = 0;
+    }
+
+    /// <summary>Where the audio device reads the sound, in frames since the pass began.</summary>
+    long SoundReadPosition()
+    {
+        if (target == null || !soundStarted || target.clip != soundClip) return 0;
+        int at = target.timeSamples;
+        if (at < soundLastRead) soundReadBase += RingFrames;
+        soundLastRead = at;
+        return soundReadBase + at;
+    }
+
+    /// <summary>Fills the looping clip with decoded sound up to just behind where the device reads.</summary>
+    void PumpSound(MovieDecoder d)
+    {
+        if (soundClip == null) return;
+        var data = soundClip.Data;
+        long read = SoundReadPosition();
+        if (soundWritten < read)
         {
-            if (target.time != at) target.time = at;
-            target.Play();
+            // The device passed what was written: drop the sound it missed so that it stays with the pictures.
+            int missed = (int)Math.Min(int.MaxValue / 2, read - soundWritten);
+            soundSilenceDebt += missed - d.SkipSound(missed * 2) / 2;
+            soundWritten = read;
         }
+        if (soundSilenceDebt > 0) soundSilenceDebt -= d.SkipSound(soundSilenceDebt * 2) / 2;
+        long limit = read + RingFrames - MovieDecoder.SampleRate / 8;
+        while (soundWritten < limit)
+        {
+            int at = (int)(soundWritten % RingFrames);
+            int frames = (int)Math.Min(limit - soundWritten, RingFrames - at);
+            int got = soundSilenceDebt > 0 ? 0 : d.TakeSound(data.AsSpan(at * 2, frames * 2)) / 2;
+            if (got > 0)
+            {
+                soundWritten += got;
+                continue;
+            }
+            // Nothing decoded yet: silence just ahead of the device rather than the last loop's sound.
+            int gap = d.SoundFinished ? frames : (int)Math.Min(frames, Math.Max(0, read + MovieDecoder.SampleRate / 15 - soundWritten));
+            if (gap == 0) break;
+            data.AsSpan(at * 2, gap * 2).Clear();
+            soundWritten += gap;
+            if (!d.SoundFinished) soundSilenceDebt += gap;
+        }
+    }
+
+    void ResetSound()
+    {
+        soundWritten = soundReadBase = 0;
+        soundLastRead = soundSilenceDebt = 0;
+        if (soundStarted && target != null && target.clip == soundClip) target.Stop();
+        soundStarted = false;
+        soundClip?.Data.AsSpan().Clear();
     }
 
     void EndOfMovie()
@@ -259,7 +316,7 @@ public sealed class VideoPlayer : Behaviour
         loopPointReached?.Invoke(this);
     }
 
-    // A stream cannot seek: a new pass starts the decoder again from the beginning, keeping the sound.
+    // A stream cannot seek: a new pass starts the decoder again from the beginning, its sound with it.
     void Restart()
     {
         bool wasPlaying = isPlaying;
@@ -281,6 +338,7 @@ public sealed class VideoPlayer : Behaviour
         clock = 0;
         frame = -1;
         target?.Stop();
+        soundStarted = false;
     }
 
     void Fail(string reason)

@@ -158,6 +158,48 @@ public class WebRequestTests : EngineTest
         Assert.Null(r.downloadHandler!.data);
     }
 
+    // An endless body, with and without a length: the picture download stops at its bound instead of filling memory.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void An_endless_picture_download_ends_at_its_size_bound(bool announced)
+    {
+        long sent = 0;
+        var server = Serve(async (req, res) =>
+        {
+            await res.SendHead(200, announced ? 1L << 40 : null, "image/png");
+            var chunk = new byte[64 * 1024];
+            try
+            {
+                while (!res.Stopping.IsCancellationRequested)
+                {
+                    await res.Write(chunk);
+                    Interlocked.Add(ref sent, chunk.Length);
+                }
+            }
+            catch (IOException) { }
+        });
+        var r = Own(WebRequest.GetTexture(server.Url()));
+        Assert.Equal(WebRequest.PictureTimeoutSeconds, r.timeout);
+        Finish(r, 60);
+        Assert.Equal(WebRequestResult.DataProcessingError, r.result);
+        Assert.Contains("larger than", r.error);
+        Assert.Null(DownloadHandlerTexture.GetContent(r));
+        Assert.True(r.downloadedBytes <= (ulong)DownloadHandlerTexture.DefaultMaxPictureBytes, $"{r.downloadedBytes} bytes kept");
+    }
+
+    [Fact]
+    public void A_picture_claiming_more_pixels_than_the_bound_is_not_decoded()
+    {
+        // A header for 65536 × 65536 with nothing behind it.
+        var png = Convert.FromHexString("89504e470d0a1a0a0000000d49484452000100000001000008060000005a3b5a4a");
+        var server = Serve((req, res) => res.Send(200, png, "image/png"));
+        var r = Own(WebRequest.GetTexture(server.Url()));
+        Finish(r);
+        Assert.Equal(WebRequestResult.DataProcessingError, r.result);
+        Assert.Contains("pixels", r.error);
+    }
+
     [Fact]
     public void Abort_mid_download_ends_at_once_and_hangs_up_on_the_server()
     {

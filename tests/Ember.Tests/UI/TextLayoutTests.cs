@@ -28,8 +28,25 @@ public class TextLayoutTests : UITest
     [InlineData("あいうえおかき", 100f, new[] { "あいう", "えおか", "き" })]  // Japanese breaks between any two characters
     [InlineData("あいう。", 100f, new[] { "あい", "う。" })]                 // but never before a full stop
     [InlineData("「あいう", 100f, new[] { "「あい", "う" })]
-    [InlineData("ab あいう", 100f, new[] { "ab あ", "いう" })]
+    [InlineData("あいっう", 64f, new[] { "あ", "いっ", "う" })]           // nor before a small kana
+    [InlineData("あい「うえ", 96f, new[] { "あい", "「うえ" })]           // nor after an opening bracket
+    [InlineData("ab あいう", 100f, new[] { "ab", "あいう" })]              // a text with spaces breaks only there
     public void Lines_break_at_spaces_and_between_wide_characters(string s, float width, string[] expected)
+    {
+        var t = MakeText(s, width, 1000);
+        Assert.Equal(expected, Lines(t));
+    }
+
+    // Widths where a break between any two characters would split a phrase: "汽車の ち / かくの",
+    // "お子 / さまが", "よろしいで / すか？".
+    [Theory]
+    [InlineData("汽車の ちかくの おばけを", 160f, new[] { "汽車の", "ちかくの", "おばけを" })]
+    [InlineData("はしります。お子さまが レバーで", 256f, new[] { "はしります。", "お子さまが", "レバーで" })]
+    [InlineData("ページを 開きます。よろしいですか？", 480f, new[] { "ページを 開きます。", "よろしいですか？" })]
+    [InlineData("町を、おばけの 汽車が", 160f, new[] { "町を、", "おばけの", "汽車が" })]
+    [InlineData("あ いいいいいい", 128f, new[] { "あ", "いいいい", "いい" })]                 // a phrase wider than the line
+    [InlineData("ああ いいい。", 128f, new[] { "ああ", "いいい。" })]                        // the full stop stays with its phrase
+    public void A_Japanese_text_with_spaces_breaks_only_between_its_phrases(string s, float width, string[] expected)
     {
         var t = MakeText(s, width, 1000);
         Assert.Equal(expected, Lines(t));

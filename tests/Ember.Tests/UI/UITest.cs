@@ -78,11 +78,7 @@ public abstract class UITest : EngineTest
         Host.Step();
     }
 
-    protected void Tap(float x, float y)
-    {
-        Press(x, y);
-        Release();
-    }
+    protected void Tap(float x, float y) => Host.Tap(new Vector2(x, y));
 
     protected static Sprite SolidSprite(int w, int h, Color c, Vector4 border = default)
     {

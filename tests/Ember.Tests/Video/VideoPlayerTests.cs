@@ -84,7 +84,9 @@ public sealed class VideoPlayerTests : EngineTest
         player.Play();
         Assert.True(player.isPlaying);
         Assert.True(sound.isPlaying);
-        Assert.InRange(sound.clip!.length, 0.9f, 1.1f);
+        // The sound streams through a short looping clip, never the whole movie's sound at once.
+        Assert.InRange(sound.clip!.length, 0.5f, MovieDecoder.SoundAheadSeconds);
+        Assert.True(sound.loop);
         StepUntil(() => player.frame >= 12, "half a second of pictures");
         Assert.NotEqual(first, player.texture!.GetPixels32());
         Assert.InRange(player.time, 0.45, 0.6); // the clock waits for pictures still on their way
@@ -134,5 +136,77 @@ public sealed class VideoPlayerTests : EngineTest
         Assert.False(player.isPrepared);
         Assert.False(player.isPlaying);
         Assert.Single(log, l => l.StartsWith("movie ", StringComparison.Ordinal));
+    }
+
+    // Addresses that once reached ffmpeg as they stood: each is refused before any program starts.
+    [Theory]
+    [InlineData("file:///etc/passwd")]
+    [InlineData("/etc/passwd")]
+    [InlineData("concat:/etc/passwd|/etc/hostname")]
+    [InlineData("subfile,,start,0,end,100,,:/etc/passwd")]
+    [InlineData("pipe:0")]
+    [InlineData("tcp://127.0.0.1:9/")]
+    [InlineData("data:text/plain;base64,aGVsbG8=")]
+    [InlineData("ftp://127.0.0.1/movie.mp4")]
+    [InlineData(" http://127.0.0.1/movie.mp4")]
+    public void A_movie_address_that_is_not_http_or_https_is_refused_before_ffmpeg_starts(string address)
+    {
+        int before = ChildProcesses.Running;
+        var (player, _) = Player(address);
+        string? error = null;
+        player.errorReceived += (_, e) => error = e;
+        player.Play();
+        Host.Step(3);
+        Assert.Contains("refused", error);
+        Assert.False(player.isPrepared);
+        Assert.Equal(before, ChildProcesses.Running);
+    }
+
+    [SkippableFact]
+    public void A_redirect_from_the_movie_server_to_a_local_file_is_not_followed()
+    {
+        Skip.If(Movie.Value == null, "ffmpeg is not installed (apt-get install ffmpeg)");
+        var secret = Path.Combine(Path.GetTempPath(), $"lt-secret-{Guid.NewGuid():N}.mp4");
+        File.WriteAllBytes(secret, Movie.Value!);
+        try
+        {
+            var server = new TestHttpServer((req, resp) => resp.Send(302, [], headers: [new("Location", "file://" + secret)]));
+            owned.Add(server);
+            var (player, _) = Player(server.Url("/movie.mp4"));
+            string? error = null;
+            player.errorReceived += (_, e) => error = e;
+            player.Play();
+            StepUntil(() => error != null, "the error");
+            Assert.False(player.isPrepared);
+        }
+        finally
+        {
+            File.Delete(secret);
+        }
+    }
+
+    [SkippableFact]
+    public void A_long_movie_keeps_only_a_little_of_its_sound_ahead_and_holds_ffmpeg_back()
+    {
+        // A minute of sound is 21 MB of samples; the decoder may hold two seconds of it.
+        var movie = FfmpegMedia.Make("mp4", "-f", "lavfi", "-i", "color=c=blue:s=32x32:r=5", "-f", "lavfi", "-i", "sine=frequency=440:sample_rate=44100",
+            "-t", "60", "-c:v", "mpeg4", "-c:a", "aac", "-ac", "2", "-movflags", "+faststart");
+        Skip.If(movie == null, "ffmpeg is not installed (apt-get install ffmpeg)");
+        var ffmpeg = CameraDevices.Locate("ffmpeg")!;
+        using var d = MovieDecoder.Start(ffmpeg, Serve(movie!), withSound: true, out var error)!;
+        Assert.Null(error);
+        int capacity = MovieDecoder.SoundAheadSeconds * MovieDecoder.SampleRate * 2;
+        var clock = Stopwatch.StartNew();
+        while (d.SoundWaiting < capacity - 16 * 1024 && clock.Elapsed < TimeSpan.FromSeconds(60)) Thread.Sleep(10);
+        Assert.InRange(d.SoundWaiting, capacity - 16 * 1024, capacity);
+        // Nothing taken: the decoding waits at the bound, far from the minute's end.
+        Assert.False(d.SoundFinished);
+
+        // Taking sound lets the decoding go on.
+        var taken = new float[capacity];
+        Assert.True(d.TakeSound(taken) > 0);
+        clock.Restart();
+        while (d.SoundWaiting < capacity / 2 && clock.Elapsed < TimeSpan.FromSeconds(60)) Thread.Sleep(10);
+        Assert.True(d.SoundWaiting >= capacity / 2, "the decoding did not go on after sound was taken");
     }
 }

@@ -2,10 +2,8 @@ using System.Numerics;
 using Ember;
 using Ember.UI;
 using Lumentrack.Collection;
-using Lumentrack.Content;
 using Lumentrack.Content.Collection;
 using Lumentrack.Utility;
-using Microsoft.Data.Sqlite;
 using Wicket;
 using Wicket.Native;
 using CharacterView = Lumentrack.View.Character;
@@ -14,21 +12,9 @@ using GalleryMain = Lumentrack.Collection.Main;
 namespace Lumentrack.Tests.Collection;
 
 /// <summary>The gallery scene from content on the headless host: the grid, the zoom and the face photo.</summary>
-public class GallerySceneTests : LumenTest
+public class GallerySceneTests : ContentTest
 {
-    public GallerySceneTests()
-    {
-        UseFramework();
-        ContentRegistry.RegisterAll();
-        Program.Main();
-        Log.Enabled = true;
-    }
-
-    public override void Dispose()
-    {
-        base.Dispose();
-        SqliteConnection.ClearAllPools();
-    }
+    public GallerySceneTests() => StartApp(log: true);
 
     CollectionScene.Parts Scene => CollectionScene.Last!;
     GalleryMain Main => Scene.Main;
@@ -59,14 +45,7 @@ public class GallerySceneTests : LumenTest
         TapAt(new Vector2(p.X, p.Y));
     }
 
-    void TapAt(Vector2 at)
-    {
-        Host.ScriptedInput.PointerPosition = at;
-        Host.ScriptedInput.SetButton(0, true);
-        Host.Step();
-        Host.ScriptedInput.SetButton(0, false);
-        Host.Step();
-    }
+    void TapAt(Vector2 at) => Host.Tap(at);
 
     void Tap(Button button)
     {
@@ -95,6 +74,7 @@ public class GallerySceneTests : LumenTest
             NativeDialogs.Answer(true);
         }
         Assert.True(Host.StepUntil(() => Main.State == State.Camera, 30), "the camera never started");
+        Assert.True(Host.StepUntil(() => Scene.Shoot.interactable, 30), "the shutter never woke with the camera's first picture");
     }
 
     static void UseCameras(int count)
@@ -133,6 +113,68 @@ public class GallerySceneTests : LumenTest
         Assert.Null(Scene.Zoom.thumbnail);
     }
 
+    /// <summary>The corners of a cell on the screen, through the gallery camera: bottom left and top right.</summary>
+    (Vector2 min, Vector2 max) OnScreen(Thumbnail cell)
+    {
+        var corners = new Vector3[4];
+        ((RectTransform)cell.transform).GetWorldCorners(corners);
+        var a = Scene.Camera.WorldToScreenPoint(corners[0]);
+        var b = Scene.Camera.WorldToScreenPoint(corners[2]);
+        return (new Vector2(a.X, a.Y), new Vector2(b.X, b.Y));
+    }
+
+    [Theory]
+    [InlineData(CharacterCode.Yok_m_13)] // the fifth row: brought to the middle
+    [InlineData(CharacterCode.Yok_l_03)] // the last row: as far as the grid goes
+    public void After_a_catch_the_gallery_opens_on_the_new_ghost_which_waves(CharacterCode code)
+    {
+        Catch(CharacterCode.Yok_m_01, CharacterCode.Yok_m_02);
+        Assert.True(Host.StepUntil(() => Core.Scene != null, 10));
+        Core.Scene!.Preload("Drive");
+        Assert.True(Host.StepUntil(() => Shown("Drive") && Lumentrack.Drive.Main.Instance != null, 900), "the drive never came up");
+        // The catch at the station, then the station mark.
+        Assert.True(Lumentrack.Drive.Main.Instance!.AddCollection(Recode.Instance.GetCharacterData(code)));
+        Lumentrack.Drive.Main.Instance.OnCollection("station01");
+        Assert.True(Host.StepUntil(() => Shown(CollectionScene.Name) && Scene.Grid.interactable, 900), "the gallery never came up");
+
+        var cell = Cell(code);
+        var (min, max) = OnScreen(cell);
+        Assert.True(min.Y >= 0f && max.Y <= Screen.height, $"the new ghost's cell stands at {min.Y}..{max.Y} on a {Screen.height} high screen");
+        if (code == CharacterCode.Yok_m_13) Assert.Equal(Screen.height / 2f, (min.Y + max.Y) / 2f, 1f);
+        Assert.True(Host.StepUntil(() => cell.IsWaving, 30), "the new friend says hello once the gallery has come in");
+        Assert.Null(Recode.Instance.PlayData.NewCharacter);
+        Assert.True(cell.IsHighlighted, "its pedestal glows");
+        Assert.Single(Scene.Grid.thumbnails, t => t.IsHighlighted);
+        Host.Step(150);
+        Assert.False(cell.IsWaving);
+        Assert.True(cell.IsHighlighted, "the glow stays until the child looks at the new friend");
+        Assert.Equal(Quaternion.Normalize(Mathx.Euler(0f, CollectionScene.FigureYaw, 0f)), cell.Character!.transform.localRotation);
+
+        // Next time, with nothing new, the gallery opens at the top.
+        Tap(Scene.Home);
+        Assert.True(Host.StepUntil(() => Shown("Drive"), 900));
+        Open();
+        Assert.Equal(0f, Scene.Grid.scrollRect!.content!.anchoredPosition.Y, 1);
+        Assert.False(Cell(code).IsWaving);
+        Assert.False(Cell(code).IsHighlighted);
+    }
+
+    [Fact]
+    public void A_tap_on_the_waving_ghost_zooms_it_upright()
+    {
+        Catch(CharacterCode.Yok_m_06);
+        Recode.Instance.PlayData.NewCharacter = CharacterCode.Yok_m_06;
+        Open();
+        var cell = Cell(CharacterCode.Yok_m_06);
+        Assert.True(cell.IsWaving);
+        Host.Step(20);
+        TapFigure(cell.Character!);
+        Assert.Equal(State.Zoom, Main.State);
+        Assert.False(cell.IsWaving);
+        Assert.False(cell.IsHighlighted, "found");
+        Assert.Equal(0f, cell.Character!.transform.localEulerAngles.Z, 2);
+    }
+
     [Fact]
     public void Zooming_a_caught_ghost_and_going_back_puts_everything_exactly_where_it_was()
     {
@@ -155,6 +197,7 @@ public class GallerySceneTests : LumenTest
         Host.Step(40);
         var stage = Scene.Zoom.transform;
         Assert.Equal(-170f, stage.localPosition.Y, 2);
+        Assert.Equal(0f, Scene.Grid.CanvasGroup!.alpha, 3); // no empty pedestals left behind the big ghost
         Assert.Equal(3.2f, stage.localScale.X, 3);
         Assert.Equal(Vector3.Zero, other.transform.localScale);
         Assert.True(figure.RaycastButtonReceiver.interactable);
@@ -187,6 +230,7 @@ public class GallerySceneTests : LumenTest
         Assert.True(MathF.Abs(Quaternion.Dot(turn, figure.transform.localRotation)) > 0.9999f, "it faces front again");
         Assert.True(Vector3.Distance(otherSize, other.transform.localScale) < 1e-3f);
         Assert.Equal(1f, cell.nameImage!.color.a, 3);
+        Assert.Equal(1f, Scene.Grid.CanvasGroup!.alpha, 3);
         Assert.True(Scene.Grid.interactable);
         Assert.True(Scene.Home.interactable);
         Assert.Equal(50f, figure.RaycastButtonReceiver.ReactionThreshold);
@@ -217,12 +261,19 @@ public class GallerySceneTests : LumenTest
         Assert.False(Scene.Start.gameObject.activeSelf);
         Assert.False(Scene.Change.gameObject.activeSelf, "one camera: no change control");
 
+        Assert.Equal(0f, Scene.Flash.color.a);
         Tap(Scene.Shoot);
         Assert.Equal(State.Zoom, Main.State);
         Assert.False(Scene.WebCam.IsPlaying);
+        // The shot answers at once: the shutter sounds and the screen flashes, then clears.
+        Assert.True(Scene.Shutter.IsPlaying);
+        Assert.True(Scene.Flash.color.a > 0.6f, $"flash at {Scene.Flash.color.a}");
+        Assert.False(Scene.Flash.raycastTarget);
         AssertWholePhoto(path);
         Assert.IsType<Texture2D>(figure.FaceTexture);
         Assert.True(Scene.Face.gameObject.activeSelf);
+        Host.Step(40);
+        Assert.Equal(0f, Scene.Flash.color.a, 3);
         Assert.Equal("yok_m_03", Core.Analytics!.Events().Last(e => e.Name == "selfy")["item_id"]);
 
         Tap(Scene.Face);
@@ -309,6 +360,76 @@ public class GallerySceneTests : LumenTest
         Assert.Equal(first, Scene.WebCam.DeviceName);
     }
 
+    /// <summary>The machine's own cameras, from folders of this test: none unless a test adds one.</summary>
+    string NoSystemCameras()
+    {
+        var dir = Path.Combine(DataPath, "cameras");
+        CameraDevices.Source = CameraSource.System;
+        CameraDevices.DeviceClassFolder = Path.Combine(dir, "sys");
+        CameraDevices.DeviceNodeFolder = Path.Combine(dir, "dev");
+        return dir;
+    }
+
+    [Theory]
+    [InlineData(CameraSource.None)]
+    [InlineData(CameraSource.System)] // a machine without one
+    public void Without_a_camera_the_control_says_so_at_once_and_nothing_is_asked(CameraSource source)
+    {
+        if (source == CameraSource.System) NoSystemCameras();
+        else CameraDevices.Source = source;
+        Catch(CharacterCode.Yok_m_08);
+        Open();
+        var figure = Cell(CharacterCode.Yok_m_08).Character!;
+        ZoomOn(CharacterCode.Yok_m_08);
+        var start = (Image)Scene.Start.targetGraphic!;
+        Assert.Same(GalleryArt.NoCamera(), start.sprite);
+
+        Tap(Scene.Start);
+        Host.Step(3);
+        Assert.Null(NativeDialogs.Top);
+        Assert.False(Prefs.HasKey(Permission.KeyPrefix + Access.CameraPermission), "no permission question");
+        Assert.Equal(State.Zoom, Main.State);
+        Assert.False(figure.FaceRenderer!.enabled, "no empty face hole");
+        Assert.False(Scene.Shoot.gameObject.activeSelf);
+        Assert.NotEqual(0f, Scene.Start.transform.localEulerAngles.Z, 1);
+        Host.Step(40);
+        Assert.Equal(Quaternion.Identity, Scene.Start.transform.localRotation);
+
+        // One plugged in later is found at the next zoom.
+        UseCameras(1);
+        Tap(Scene.Back);
+        Host.Step(40);
+        ZoomOn(CharacterCode.Yok_m_08);
+        Assert.Same(GalleryArt.Camera(), start.sprite);
+        StartCamera();
+    }
+
+    [Fact]
+    public void A_listed_camera_that_will_not_start_takes_the_zoom_back_with_the_face_worn_before()
+    {
+        var dir = NoSystemCameras();
+        Directory.CreateDirectory(dir);
+        var notRunnable = Path.Combine(dir, "ffmpeg");
+        File.WriteAllText(notRunnable, "not a program");
+        CameraDevices.FfmpegProgram = notRunnable;
+        CameraDevices.AddFfmpegDevice("cam", false, new[] { "-f", "lavfi", "-i", "testsrc" });
+        Catch(CharacterCode.Yok_m_11);
+        Open();
+        var figure = Cell(CharacterCode.Yok_m_11).Character!;
+        ZoomOn(CharacterCode.Yok_m_11);
+        Assert.Same(GalleryArt.Camera(), ((Image)Scene.Start.targetGraphic!).sprite);
+        Tap(Scene.Start);
+        Host.Step();
+        NativeDialogs.Answer(true);
+        Assert.True(Host.StepUntil(() => Main.State != State.Zoom || !Scene.Start.gameObject.activeSelf, 30));
+        if (Main.State == State.Camera) Assert.False(Scene.Shoot.interactable, "no shutter before a picture");
+        Assert.True(Host.StepUntil(() => Main.State == State.Zoom, 60 * 10), "the zoom never came back");
+        Assert.Null(figure.FaceTexture);
+        Assert.False(figure.FaceRenderer!.enabled);
+        Assert.False(Scene.Shoot.gameObject.activeSelf);
+        Assert.Same(GalleryArt.NoCamera(), ((Image)Scene.Start.targetGraphic!).sprite);
+    }
+
     [Theory]
     [InlineData("random")]
     [InlineData("empty")]
@@ -372,6 +493,39 @@ public class GallerySceneTests : LumenTest
 
         // Removing when there is no file succeeds and shows the drawn face.
         Assert.True(Cell(code).EditCharacter!.Delete());
+    }
+
+    [Fact]
+    public void In_english_the_camera_question_its_refusal_and_a_failed_save_read_in_english()
+    {
+        Assert.True(Core.ChangeLanguage("en"));
+        UseCameras(1);
+        var code = CharacterCode.Yok_m_03;
+        Catch(code);
+        var folder = Path.GetDirectoryName(Recode.Instance.GetCharacterData(code).TexturePath)!;
+        Directory.CreateDirectory(Path.GetDirectoryName(folder)!);
+        File.WriteAllText(folder, "not a folder");
+        Open();
+        ZoomOn(code);
+
+        Tap(Scene.Start);
+        Host.Step();
+        Assert.Equal(("May this app use the camera?", "Allow", "Don’t allow"), (NativeDialogs.Top!.Spec.Message, NativeDialogs.Top.Spec.Affirmative, NativeDialogs.Top.Spec.Other));
+        NativeDialogs.Answer(false);
+        Host.Step(3);
+        Assert.Equal(("This app is not allowed to use the camera.", "Close"), (NativeDialogs.Top!.Spec.Message, NativeDialogs.Top.Spec.Affirmative));
+        NativeDialogs.Answer(true);
+        Host.Step();
+
+        // Asked again in a later run, allowed this time; the shot cannot be saved.
+        Permission.ResetForTests();
+        Tap(Scene.Start);
+        Host.Step();
+        NativeDialogs.Answer(true);
+        Assert.True(Host.StepUntil(() => Main.State == State.Camera, 30), "the camera never started");
+        Tap(Scene.Shoot);
+        Host.Step();
+        Assert.Equal(("The photo could not be saved.", "Close"), (NativeDialogs.Top!.Spec.Message, NativeDialogs.Top.Spec.Affirmative));
     }
 
     /// <summary>The file is a whole PNG of 1024 × 768 with three 8-bit colour channels, and nothing half-written beside it.</summary>

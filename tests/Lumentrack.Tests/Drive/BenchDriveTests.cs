@@ -1,26 +1,16 @@
 using Ember;
 using Lumentrack.Bench;
-using Lumentrack.Content;
 using Lumentrack.Content.World;
-using Microsoft.Data.Sqlite;
 
 namespace Lumentrack.Tests.Drive;
 
 /// <summary>The drive benchmark's way of driving really drives: the train runs and goes round the loop.</summary>
-public class BenchDriveTests : LumenTest
+public class BenchDriveTests : ContentTest
 {
     public BenchDriveTests()
     {
-        UseFramework();
-        ContentRegistry.RegisterAll();
-        Program.Main();
+        StartApp();
         SceneManager.LoadScene("Drive");
-    }
-
-    public override void Dispose()
-    {
-        base.Dispose();
-        SqliteConnection.ClearAllPools();
     }
 
     [Fact]

@@ -37,14 +37,7 @@ public class CatchTests : GhostFixture
     string[] Achievements() =>
         Events.Where(e => e.Name == "unlock_achievement").Select(e => e["achievement_id"]!).ToArray();
 
-    void TapScreenCentre()
-    {
-        Host.ScriptedInput.PointerPosition = new Vector2(512, 384);
-        Host.ScriptedInput.SetButton(0, true);
-        Host.Step();
-        Host.ScriptedInput.SetButton(0, false);
-        Host.Step();
-    }
+    void TapScreenCentre() => Host.Tap(new Vector2(512, 384));
 
     [Fact]
     public void A_first_catch_stops_the_train_until_the_child_closes_the_result()
@@ -61,18 +54,18 @@ public class CatchTests : GhostFixture
         Assert.Equal(1, Prefs.GetInt($"Lumentrack.Utility.CharacterData.{code}.State"));
         Assert.Equal(new[] { code.ToString().ToLowerInvariant() }, Achievements());
 
-        StepSeconds(Character.TakeOffSeconds + Character.LandSeconds + 0.05f);
+        Host.StepSeconds(Character.TakeOffSeconds + Character.LandSeconds + 0.05f);
         Assert.Equal(-1, PlayData.GetSmallAudience(0));
         Assert.Same(Rig.Station.station!.points[0], rider.transform.parent);
         Assert.True(Result.IsRunning);
         Assert.Equal(code, Result.View!.Data!.Code);
         Assert.False(Result.IsWaiting);
-        StepSeconds(0.45f);
+        Host.StepSeconds(0.45f);
         Assert.True(Result.IsWaiting);
         Assert.Equal(Character.WalkState, rider.View!.Anime!.StateName);
 
         // However long the child looks, the train waits; the title does not come back meanwhile.
-        StepSeconds(IdleSeconds + 1f);
+        Host.StepSeconds(IdleSeconds + 1f);
         Assert.True(Held);
         Assert.True(Lumentrack.Drive.TitleUI.Main.IsPlaying);
         Assert.True(rider != null);
@@ -81,12 +74,12 @@ public class CatchTests : GhostFixture
         TapScreenCentre();
         Assert.False(Result.IsWaiting);
         Assert.True(Result.IsRunning);
-        StepSeconds(0.25f);
+        Host.StepSeconds(0.25f);
         Assert.False(Result.IsRunning);
         Assert.True(Free);
         Assert.True(Result.View == null);
 
-        StepSeconds(1.6f);
+        Host.StepSeconds(1.6f);
         Assert.True(rider == null);
         Assert.Equal(0, Rig.Station.station.UsedCount);
         Assert.Equal(6, Ghosts.Count);
@@ -101,11 +94,11 @@ public class CatchTests : GhostFixture
         AtStation(rider);
         TapOn(rider);
         Assert.True(Free);
-        StepSeconds(Character.TakeOffSeconds + Character.LandSeconds + 0.5f);
+        Host.StepSeconds(Character.TakeOffSeconds + Character.LandSeconds + 0.5f);
         Assert.False(Result.IsRunning);
         Assert.True(Free);
         Assert.Empty(Achievements());
-        StepSeconds(1.5f);
+        Host.StepSeconds(1.5f);
         Assert.True(rider == null);
         Assert.Equal(6, Ghosts.Count);
     }
@@ -158,7 +151,7 @@ public class CatchTests : GhostFixture
         // A restored rider still answers a tap: it goes off into the night and frees its seat.
         Near(s);
         TapOn(s);
-        StepSeconds(Character.TakeOffSeconds + 0.1f);
+        Host.StepSeconds(Character.TakeOffSeconds + 0.1f);
         Assert.Equal(-1, PlayData.GetSmallAudience(0));
 
         // A new launch: the records are read afresh and no one rides.
@@ -172,7 +165,7 @@ public class CatchTests : GhostFixture
         Play();
         int first = 0, second = 0;
         Result.Create(CharacterCode.Yok_m_15, () => first++);
-        StepSeconds(0.2f);
+        Host.StepSeconds(0.2f);
         var shown = Result.View!;
         Assert.Equal(new Vector3(0f, 100f, -1f), shown.transform.localPosition);
         Assert.Equal(new Vector3(2330f, 2330f, 1f), shown.transform.localScale);
@@ -181,18 +174,18 @@ public class CatchTests : GhostFixture
         Assert.True(shown == null);
         Assert.Equal(new Vector3(1550f, 1550f, 1f), Result.View!.transform.localScale);
         // The show starts again: the button comes up 0.4 s after the second one.
-        StepSeconds(0.3f);
+        Host.StepSeconds(0.3f);
         Assert.False(Result.IsWaiting);
-        StepSeconds(0.15f);
+        Host.StepSeconds(0.15f);
         Assert.True(Result.IsWaiting);
         Result.Hide();
         bool runningAtCallback = true;
         Result.Create(CharacterCode.Yok_l_04, () => runningAtCallback = Result.IsRunning);
-        StepSeconds(0.5f);
+        Host.StepSeconds(0.5f);
         Result.Hide();
-        StepSeconds(0.1f);
+        Host.StepSeconds(0.1f);
         Assert.True(Result.IsRunning);
-        StepSeconds(0.15f);
+        Host.StepSeconds(0.15f);
         Assert.False(runningAtCallback);
         Assert.Equal((0, 0), (first, second));
     }

@@ -42,16 +42,16 @@ public class DriverTests : SceneFixture
     {
         var r = Lone();
         r.Driver.OnChangeBgm();
-        StepSeconds(3f);
+        Host.StepSeconds(3f);
 
         Play.Field = TrainField.Cave;
         r.Driver.OnChangeBgm();
         Assert.Same(r.Bgm2, r.Driver.Bgm);
         Assert.Equal(0f, Vol(r.Bgm2));
-        StepSeconds(1f);
+        Host.StepSeconds(1f);
         Assert.InRange(Vol(r.Bgm1), 0.08f, 0.12f);
         Assert.InRange(Vol(r.Bgm2), 0.08f, 0.12f);
-        StepSeconds(1.2f);
+        Host.StepSeconds(1.2f);
         Assert.Equal(0f, Vol(r.Bgm1));
         Assert.Equal(0.2f, Vol(r.Bgm2), 4);
         Assert.True(Audible(r.Bgm1), "the old music keeps running, silent");
@@ -62,7 +62,7 @@ public class DriverTests : SceneFixture
         r.Driver.OnChangeBgm();
         Host.Step(2);
         Assert.InRange(r.Bgm1.Time, 0f, 0.1f);
-        StepSeconds(2.2f);
+        Host.StepSeconds(2.2f);
         Assert.Equal(0.2f, Vol(r.Bgm1), 4);
         Assert.Equal(0f, Vol(r.Bgm2));
         Assert.Same(r.Bgm1, r.Driver.Bgm);
@@ -73,7 +73,7 @@ public class DriverTests : SceneFixture
     {
         var r = Lone();
         r.Driver.OnChangeBgm();
-        StepSeconds(1f);
+        Host.StepSeconds(1f);
         float at = r.Bgm1.Time;
         r.Driver.OnChangeBgm();
         Host.Step();
@@ -91,7 +91,7 @@ public class DriverTests : SceneFixture
         Host.Step();
         Play.Field = TrainField.Cave;
         r.Driver.OnChangeBgm();
-        StepSeconds(2.5f);
+        Host.StepSeconds(2.5f);
         Assert.Same(r.Bgm1, r.Driver.Bgm);
         Assert.Equal(0.2f, Vol(r.Bgm1));
     }

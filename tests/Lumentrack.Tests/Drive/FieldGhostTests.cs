@@ -37,13 +37,13 @@ public class FieldGhostTests : GhostFixture
         Play();
         var g = Waiting();
         Near(g);
-        StepSeconds(0.6f);
+        Host.StepSeconds(0.6f);
         Assert.True(g.TapSerach.IsFind);
         Assert.Equal(Character.IdleState, g.View!.Anime!.StateName);
         Assert.True(g.View.Anime.Speed > 0f);
         Assert.Equal(1f, g.View.Attention!.transform.localScale.X, 2);
         Far();
-        StepSeconds(0.6f);
+        Host.StepSeconds(0.6f);
         Assert.False(g.TapSerach.IsFind);
         Assert.Equal(0f, g.View.Anime.Speed);
         Assert.Equal(0f, g.View.Attention.transform.localScale.X, 2);
@@ -75,7 +75,7 @@ public class FieldGhostTests : GhostFixture
         Assert.Equal(CharacterPoint.Field, g.Point);
 
         Rig.Title.OnPlay();
-        StepSeconds(0.2f + PanelSlide + 0.1f);
+        Host.StepSeconds(0.2f + PanelSlide + 0.1f);
         // A finger resting on the panel keeps touches off the world.
         Scanner.IsPress = true;
         TapOn(g);
@@ -84,6 +84,26 @@ public class FieldGhostTests : GhostFixture
 
         TapOn(g);
         Assert.Equal(CharacterPoint.Ride, g.Point);
+    }
+
+    [Fact]
+    public void A_tap_counts_exactly_from_the_frame_the_mark_may_show()
+    {
+        Play();
+        var g = Waiting();
+        var shownAt = -1f;
+        // The train comes in from beyond reach a quarter unit at a time; the child taps at every step.
+        for (float d = TapDistance + 2f; d > 0f && g.Point == CharacterPoint.Field; d -= 0.25f)
+        {
+            Rig.DistanceTarget.position = g.transform.position + new Vector3(0f, 0f, d);
+            Host.Step();
+            bool shown = g.TapSerach.IsFind;
+            if (shown && shownAt < 0f) shownAt = d;
+            TapOn(g);
+            Assert.Equal(shown, g.Point == CharacterPoint.Ride);
+        }
+        Assert.Equal(CharacterPoint.Ride, g.Point);
+        Assert.True(shownAt < TapDistance && shownAt > TapDistance - 0.5f, $"shown at {shownAt}");
     }
 
     [Fact]
@@ -142,18 +162,18 @@ public class FieldGhostTests : GhostFixture
         TapOn(rider);
         // Still seated until it takes off.
         Assert.Equal((int)code, PlayData.GetSmallAudience(seat));
-        StepSeconds(Character.TakeOffSeconds + 0.1f);
+        Host.StepSeconds(Character.TakeOffSeconds + 0.1f);
         Assert.Equal(-1, PlayData.GetSmallAudience(seat));
         Assert.Same(Manager.transform, rider.transform.parent);
         // Early in the spin the yaw has moved the way of its side.
         float turned = Mathx.DeltaAngle(yaw, rider.transform.eulerAngles.Y);
         Assert.True(turned * side > 5f, $"turned {turned}");
-        StepSeconds(0.6f);
+        Host.StepSeconds(0.6f);
         var moved = rider.transform.position - start;
         Assert.True(Vector3.Dot(moved, right) * side > 20f, $"moved {moved}");
         Assert.True(moved.Y > 20f);
 
-        StepSeconds(0.5f);
+        Host.StepSeconds(0.5f);
         Assert.True(rider == null);
         Assert.Equal(6, Ghosts.Count);
         Assert.DoesNotContain(Ghosts, g => g == null);
@@ -173,13 +193,13 @@ public class FieldGhostTests : GhostFixture
         var code = rider.Code;
         Near(rider);
         TapOn(rider);
-        StepSeconds(Character.TakeOffSeconds + 1.2f);
+        Host.StepSeconds(Character.TakeOffSeconds + 1.2f);
         Assert.Equal(20, Ghosts.Count);
         var fresh = Ghosts.Single(g => g.Code == code);
         Assert.Equal(CharacterPoint.Field, fresh.Point);
         Assert.Equal(20, Manager.UsedPoints.Distinct().Count());
         // A spawned ghost pops up from nothing.
-        StepSeconds(0.6f);
+        Host.StepSeconds(0.6f);
         Assert.Equal(1f, fresh.transform.localScale.X, 3);
     }
 }

@@ -97,7 +97,7 @@ public abstract class GhostFixture : SceneFixture
         // The train without cameras points the scanner at none; this one looks down on the row.
         Scanner.Camera = Camera;
         Rig.Title.OnPlay();
-        StepSeconds(0.2f + PanelSlide + 0.1f);
+        Host.StepSeconds(0.2f + PanelSlide + 0.1f);
         Host.Step(30);
     }
 
@@ -131,11 +131,7 @@ public abstract class GhostFixture : SceneFixture
     protected void TapOn(Component c)
     {
         var p = Camera.WorldToScreenPoint(c.transform.position + new Vector3(0f, 1f, 0f));
-        Host.ScriptedInput.PointerPosition = new Vector2(p.X, p.Y);
-        Host.ScriptedInput.SetButton(0, true);
-        Host.Step();
-        Host.ScriptedInput.SetButton(0, false);
-        Host.Step();
+        Host.Tap(new Vector2(p.X, p.Y));
     }
 
     /// <summary>Boards a waiting ghost the way a child does and waits until it sits.</summary>
@@ -144,7 +140,7 @@ public abstract class GhostFixture : SceneFixture
         Near(c);
         TapOn(c);
         Assert.Equal(CharacterPoint.Ride, c.Point);
-        StepSeconds(Character.TakeOffSeconds + Character.LandSeconds + 0.1f);
+        Host.StepSeconds(Character.TakeOffSeconds + Character.LandSeconds + 0.1f);
         return c;
     }
 

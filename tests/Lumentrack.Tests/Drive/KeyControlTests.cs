@@ -1,11 +1,7 @@
 using System.Numerics;
 using Ember;
-using Ember.UI;
-using Lumentrack.Content;
 using Lumentrack.Content.Drive;
-using Lumentrack.Drive.TrainControlUI;
 using Lumentrack.Utility;
-using Microsoft.Data.Sqlite;
 using Wicket;
 using TitleMain = Lumentrack.Drive.TitleUI.Main;
 using TrainMain = Lumentrack.Drive.Train.Main;
@@ -13,32 +9,18 @@ using TrainMain = Lumentrack.Drive.Train.Main;
 namespace Lumentrack.Tests.Drive;
 
 /// <summary>The arrows, space and C on the Drive scene from content: the lever, the horn and the camera, as by touch.</summary>
-public class KeyControlTests : LumenTest
+public class KeyControlTests : ContentTest
 {
     public KeyControlTests()
     {
-        UseFramework();
-        ContentRegistry.RegisterAll();
-        Program.Main();
+        StartApp();
         SceneManager.LoadScene("Splash");
         Assert.True(Host.StepUntil(() => SceneManager.GetActiveScene()?.name == "Drive" && Core.Scene is { } s && !s.Capture.Enabled && !s.Loading.isLoading, 60 * 15));
     }
 
-    public override void Dispose()
-    {
-        base.Dispose();
-        SqliteConnection.ClearAllPools();
-    }
-
     DriveScene.Parts Drive => DriveScene.Last!;
 
-    void Press(Key key)
-    {
-        Host.ScriptedInput.SetKey(key, true);
-        Host.Step();
-        Host.ScriptedInput.SetKey(key, false);
-        Host.Step();
-    }
+    void Press(Key key) => Host.Press(key);
 
     int CameraEvents => Core.Analytics!.Events().Count(e => e.Name == "select_content" && e["content_type"] is "tpv" or "fpv");
 

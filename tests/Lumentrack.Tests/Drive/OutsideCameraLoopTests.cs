@@ -1,11 +1,8 @@
 using System.Numerics;
 using Ember;
 using Lumentrack.Bench;
-using Lumentrack.Content;
-using Lumentrack.Content.Drive;
 using Lumentrack.Content.World;
 using Lumentrack.Drive.Train;
-using Microsoft.Data.Sqlite;
 
 namespace Lumentrack.Tests.Drive;
 
@@ -13,20 +10,12 @@ namespace Lumentrack.Tests.Drive;
 /// The outside camera all round the loop at full forward, held at the extremes of its swing and tilt: it
 /// never stands inside the mountain (under its surface, out of the tunnel) or inside a vehicle of the train.
 /// </summary>
-public class OutsideCameraLoopTests : LumenTest
+public class OutsideCameraLoopTests : ContentTest
 {
     public OutsideCameraLoopTests()
     {
-        UseFramework();
-        ContentRegistry.RegisterAll();
-        Program.Main();
+        StartApp();
         SceneManager.LoadScene("Drive");
-    }
-
-    public override void Dispose()
-    {
-        base.Dispose();
-        SqliteConnection.ClearAllPools();
     }
 
     // Inside the tunnel's tube or the portals' openings, with a little room to the walls.

@@ -11,7 +11,7 @@ public class PanelTests : SceneFixture
     {
         OpenDrive();
         Rig.Title.OnPlay();
-        StepSeconds(0.2f + PanelSlide + 0.1f);
+        Host.StepSeconds(0.2f + PanelSlide + 0.1f);
         Assert.True(Lumentrack.Drive.TitleUI.Main.IsPlaying);
     }
 
@@ -41,17 +41,17 @@ public class PanelTests : SceneFixture
         var image = Rig.Mark.GetComponent<Ember.UI.Image>()!;
         Assert.Same(Rig.MarkSprites[0], image.sprite);
         Assert.Equal(160f, MarkWidth);
-        StepSeconds(0.35f);
+        Host.StepSeconds(0.35f);
         Assert.InRange(MarkX, 0.5f, 40f); // ease-out: most of the way after half the time
-        StepSeconds(0.4f);
+        Host.StepSeconds(0.4f);
         Assert.Equal(0f, MarkX);
 
         TrainAt(Vector3.Zero);
         Host.Step();
         Assert.Null(StationSerach.Current);
-        StepSeconds(0.35f);
+        Host.StepSeconds(0.35f);
         Assert.InRange(MarkX, 0.5f, 40f); // ease-in: slow to start
-        StepSeconds(0.4f);
+        Host.StepSeconds(0.4f);
         Assert.Equal(160f, MarkX);
     }
 
@@ -65,7 +65,7 @@ public class PanelTests : SceneFixture
         Assert.Equal((int)AttentionMark.StagingPlace, Rig.Mark.Current);
         Assert.Null(Rig.Mark.ItemId);
         Assert.Same(Rig.MarkSprites[1], Rig.Mark.GetComponent<Ember.UI.Image>()!.sprite);
-        StepSeconds(0.8f);
+        Host.StepSeconds(0.8f);
         Assert.Equal(0f, MarkX);
     }
 
@@ -84,15 +84,15 @@ public class PanelTests : SceneFixture
     {
         Drive();
         TrainAt(AtStation);
-        StepSeconds(0.8f);
+        Host.StepSeconds(0.8f);
         TrainAt(Vector3.Zero);
-        StepSeconds(0.5f);
+        Host.StepSeconds(0.5f);
         float x = MarkX;
         Assert.InRange(x, 20f, 150f);
         TrainAt(AtStation);
         Host.Step();
         Assert.InRange(MarkX, x - 20f, x);
-        StepSeconds(0.75f);
+        Host.StepSeconds(0.75f);
         Assert.Equal(0f, MarkX);
     }
 
@@ -101,7 +101,7 @@ public class PanelTests : SceneFixture
     {
         Drive();
         TrainAt(AtStation);
-        StepSeconds(0.8f);
+        Host.StepSeconds(0.8f);
         Tap(Rig.Mark.GetComponent<RectTransform>()!);
         Assert.False(Rig.DriverGroup.interactable);
         var e = Events[^1];
@@ -116,7 +116,7 @@ public class PanelTests : SceneFixture
     {
         Drive();
         TrainAt(AtStaging);
-        StepSeconds(0.8f);
+        Host.StepSeconds(0.8f);
         int events = Events.Count;
         Tap(Rig.Mark.GetComponent<RectTransform>()!);
         Assert.False(Rig.DriverGroup.interactable);
@@ -133,7 +133,7 @@ public class PanelTests : SceneFixture
         Rig.Driver.OnTrainSelect();
         Rig.Driver.OnCollection("station_b");
         Assert.True(Host.StepUntil(() => ActiveScene == "Collection" && Settled, 300));
-        StepSeconds(1f);
+        Host.StepSeconds(1f);
         Assert.Equal(new[] { "Collection" }, Loads);
         Assert.Single(Events, e => e.Name == "select_content");
         Assert.Null(SceneManager.GetSceneByName("Bridge"));
@@ -163,10 +163,10 @@ public class PanelTests : SceneFixture
         Rig.Panel.Hide(() => done = true);
         Assert.False(Rig.PanelGroup.interactable);
         Assert.False(Rig.Shake.IsShow);
-        StepSeconds(PanelSlide - 0.1f);
+        Host.StepSeconds(PanelSlide - 0.1f);
         Assert.False(done);
         Assert.NotEqual(DriveRig.PanelHidden, Rig.PanelBar.anchoredPosition);
-        StepSeconds(0.2f);
+        Host.StepSeconds(0.2f);
         Assert.True(done);
         Assert.Equal(DriveRig.PanelHidden, Rig.PanelBar.anchoredPosition);
     }
@@ -177,10 +177,6 @@ public class PanelTests : SceneFixture
         var corners = new Vector3[4];
         rt.GetWorldCorners(corners);
         var centre = (corners[0] + corners[2]) * 0.5f;
-        Host.ScriptedInput.PointerPosition = new Vector2(centre.X, centre.Y);
-        Host.ScriptedInput.SetButton(0, true);
-        Host.Step();
-        Host.ScriptedInput.SetButton(0, false);
-        Host.Step();
+        Host.Tap(new Vector2(centre.X, centre.Y));
     }
 }

@@ -12,7 +12,7 @@ public class SceneAllocationTests : SceneFixture
     {
         OpenDrive();
         Rig.Title.OnPlay();
-        StepSeconds(0.2f + PanelSlide + 0.1f);
+        Host.StepSeconds(0.2f + PanelSlide + 0.1f);
         var wisp = new GameObject("wisp");
         var seen = wisp.AddComponent<CameraRenderer>();
         wisp.AddComponent<Hitodama>();

@@ -7,7 +7,6 @@ using Kiln;
 using Lumentrack.Content.Framework;
 using Lumentrack.Drive.Field;
 using Lumentrack.Drive.TrainControlUI;
-using Lumentrack.Utility;
 using Microsoft.Data.Sqlite;
 using Wicket;
 
@@ -77,8 +76,6 @@ public abstract class SceneFixture : LumenTest
         Host.ScriptedInput.PointerPosition = new Vector2(5, 5);
         Host.ScriptedInput.SetButton(0, down);
     }
-
-    protected void StepSeconds(float seconds) => Host.Step((int)MathF.Round(seconds / Host.FrameTime));
 
     /// <summary>A scene the drive leaves for: it shows itself once the framework is ready, and can go back.</summary>
     public sealed class StandInRoot : Behaviour

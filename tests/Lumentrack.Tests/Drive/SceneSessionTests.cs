@@ -1,34 +1,21 @@
-using System.Diagnostics;
 using System.Numerics;
 using Ember;
 using Ember.UI;
-using Lumentrack.Content;
 using Lumentrack.Content.Drive;
 using Lumentrack.Drive.Field;
 using Lumentrack.Utility;
-using Microsoft.Data.Sqlite;
 using Wicket;
 using TitleMain = Lumentrack.Drive.TitleUI.Main;
 
 namespace Lumentrack.Tests.Drive;
 
 /// <summary>A short real session of the Drive scene from content: splash, title, play, drive, gallery and back.</summary>
-public class SceneSessionTests : LumenTest
+public class SceneSessionTests : ContentTest
 {
     public SceneSessionTests()
     {
-        UseFramework();
-        ContentRegistry.RegisterAll();
-        Program.Main();
-        // The start-up settings switch the log off; the other tests read it.
-        Log.Enabled = true;
+        StartApp(log: true);
         SceneManager.LoadScene("Splash");
-    }
-
-    public override void Dispose()
-    {
-        base.Dispose();
-        SqliteConnection.ClearAllPools();
     }
 
     static bool Shown(string scene) =>
@@ -39,11 +26,7 @@ public class SceneSessionTests : LumenTest
     void Tap(GameObject go)
     {
         var rect = ScreenRect(go);
-        Host.ScriptedInput.PointerPosition = rect.center;
-        Host.ScriptedInput.SetButton(0, true);
-        Host.Step();
-        Host.ScriptedInput.SetButton(0, false);
-        Host.Step();
+        Host.Tap(rect.center);
     }
 
     static Rect ScreenRect(GameObject go)
@@ -65,18 +48,11 @@ public class SceneSessionTests : LumenTest
         var from = ScreenRect(knob).center;
         var pivot = ScreenRect(Drive.Panel.Accel.gameObject).center;
         float r = Vector2.Distance(from, pivot);
-        var input = Host.ScriptedInput;
-        input.PointerPosition = from;
-        input.SetButton(0, true);
-        Host.Step();
-        for (int i = 1; i <= 12; i++)
+        Host.Drag(from, t =>
         {
-            float a = Mathx.Lerp(-90f, -4f, i / 12f) * Mathx.Deg2Rad;
-            input.PointerPosition = pivot + new Vector2(MathF.Cos(a), MathF.Sin(a)) * r;
-            Host.Step();
-        }
-        input.SetButton(0, false);
-        Host.Step();
+            float a = Mathx.Lerp(-90f, -4f, t) * Mathx.Deg2Rad;
+            return pivot + new Vector2(MathF.Cos(a), MathF.Sin(a)) * r;
+        }, frames: 12);
     }
 
     [Fact]

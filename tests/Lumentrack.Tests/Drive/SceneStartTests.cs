@@ -33,7 +33,7 @@ public class SceneStartTests : SceneFixture
     {
         OpenDrive();
         Rig.Title.OnPlay();
-        StepSeconds(0.2f + PanelSlide + 0.1f);
+        Host.StepSeconds(0.2f + PanelSlide + 0.1f);
         Rig.Driver.OnCollection("station_a");
         Assert.True(Host.StepUntil(() => ActiveScene == "Collection" && Settled, 300));
         Assert.True(Main.IsPlaying);
@@ -55,7 +55,7 @@ public class SceneStartTests : SceneFixture
         }
         Host.Step(); // the start resumes on the frame after the fade's callback
         Assert.True(Rig.Title.Timer!.IsRunning);
-        StepSeconds(PanelSlide + 0.1f);
+        Host.StepSeconds(PanelSlide + 0.1f);
         Assert.True(Rig.PanelGroup.interactable);
         Assert.Equal(DriveRig.PanelShown, Rig.PanelBar.anchoredPosition);
         Assert.Equal(DriveRig.TitleHidden, Rig.TitleContent.anchoredPosition);
@@ -89,7 +89,7 @@ public class SceneStartTests : SceneFixture
         });
         Assert.True(Host.StepUntil(() => Core.Scene != null, 10));
         Core.Scene!.Preload("Drive");
-        StepSeconds(3f);
+        Host.StepSeconds(3f);
         Assert.Null(Lumentrack.Drive.Main.Instance);
         Assert.False(Rig.DriverGroup.interactable);
         Assert.Null(Rig.Driver.Bgm);

@@ -11,9 +11,9 @@ public class TitleTests : SceneFixture
     {
         OpenDrive();
         Rig.Title.OnPlay();
-        StepSeconds(0.2f);
+        Host.StepSeconds(0.2f);
         Assert.True(Main.IsPlaying);
-        StepSeconds(PanelSlide + 0.1f);
+        Host.StepSeconds(PanelSlide + 0.1f);
     }
 
     /// <summary>Seconds the idle count still has to go.</summary>
@@ -42,14 +42,14 @@ public class TitleTests : SceneFixture
         Rig.Title.OnPlay();
         Assert.False(Rig.TitleGroup.interactable);
         Assert.False(Rig.TitleGroup.blocksRaycasts);
-        StepSeconds(0.1f);
+        Host.StepSeconds(0.1f);
         Assert.False(Main.IsPlaying, "the flag turns only 0.16 s after the press");
-        StepSeconds(0.1f);
+        Host.StepSeconds(0.1f);
         Assert.True(Main.IsPlaying);
         Assert.True(Rig.Title.Timer!.IsRunning);
         Assert.True(Rig.Shake.IsShow);
         Assert.False(Rig.FieldGroup.interactable, "the field opens once the panel is in place");
-        StepSeconds(PanelSlide + 0.1f);
+        Host.StepSeconds(PanelSlide + 0.1f);
         Assert.Equal(DriveRig.PanelShown, Rig.PanelBar.anchoredPosition);
         Assert.True(Rig.PanelGroup.interactable);
         Assert.True(Rig.FieldGroup.interactable);
@@ -63,13 +63,13 @@ public class TitleTests : SceneFixture
     public void Standing_untouched_for_the_idle_time_brings_the_title_back_and_the_panel_away()
     {
         Play();
-        StepSeconds(Left - 0.2f);
+        Host.StepSeconds(Left - 0.2f);
         Assert.True(Main.IsPlaying);
-        StepSeconds(0.4f);
+        Host.StepSeconds(0.4f);
         Assert.False(Main.IsPlaying);
         Assert.False(Rig.Title.Timer!.IsRunning);
         Assert.False(Rig.PanelGroup.interactable);
-        StepSeconds(0.5f + TitleSlide + 0.1f);
+        Host.StepSeconds(0.5f + TitleSlide + 0.1f);
         Assert.True(TitleShown);
         Assert.True(Rig.TitleGroup.blocksRaycasts);
         Assert.Equal(DriveRig.PanelHidden, Rig.PanelBar.anchoredPosition);
@@ -82,15 +82,15 @@ public class TitleTests : SceneFixture
         Play();
         TrainRig.SetSpeed(Rig.Train, -0.4f);
         float held = Rig.Title.Timer!.Current;
-        StepSeconds(IdleSeconds * 10);
+        Host.StepSeconds(IdleSeconds * 10);
         Assert.True(Main.IsPlaying);
         Assert.Equal(held, Rig.Title.Timer.Current);
 
         // Standing again, the count goes on from where it held.
         TrainRig.SetSpeed(Rig.Train, 0f);
-        StepSeconds(Left - 0.2f);
+        Host.StepSeconds(Left - 0.2f);
         Assert.True(Main.IsPlaying);
-        StepSeconds(0.4f);
+        Host.StepSeconds(0.4f);
         Assert.False(Main.IsPlaying);
     }
 
@@ -99,13 +99,13 @@ public class TitleTests : SceneFixture
     {
         Play();
         Touch(true);
-        StepSeconds(IdleSeconds * 3);
+        Host.StepSeconds(IdleSeconds * 3);
         Assert.True(Main.IsPlaying);
         Assert.Equal(0f, Rig.Title.Timer!.Current);
         Touch(false);
-        StepSeconds(IdleSeconds - 0.3f);
+        Host.StepSeconds(IdleSeconds - 0.3f);
         Assert.True(Main.IsPlaying);
-        StepSeconds(0.5f);
+        Host.StepSeconds(0.5f);
         Assert.False(Main.IsPlaying);
     }
 
@@ -118,7 +118,7 @@ public class TitleTests : SceneFixture
         float held = Rig.Title.Timer!.Current;
         var errors = new List<string>();
         Log.Sink = (level, line) => { if (level == LogLevel.Error) errors.Add(line); };
-        StepSeconds(IdleSeconds * 2);
+        Host.StepSeconds(IdleSeconds * 2);
         Assert.Empty(errors);
         Assert.True(Main.IsPlaying);
         Assert.Equal(held, Rig.Title.Timer.Current);
@@ -131,10 +131,10 @@ public class TitleTests : SceneFixture
         Assert.Equal(0f, Rig.SeWarnig.Volume);
         Assert.True(Rig.SeWarnig.AudioSource!.isPlaying);
         Rig.Title.OnPlay();
-        StepSeconds(0.6f);
+        Host.StepSeconds(0.6f);
         Assert.Equal(0.16f, Rig.SeWarnig.Volume, 4);
-        StepSeconds(IdleSeconds);
-        StepSeconds(0.5f + 0.6f);
+        Host.StepSeconds(IdleSeconds);
+        Host.StepSeconds(0.5f + 0.6f);
         Assert.Equal(0f, Rig.SeWarnig.Volume, 4);
     }
 
@@ -146,7 +146,7 @@ public class TitleTests : SceneFixture
         Host.Step();
         Assert.Null(SoundManager.Get(Main.SeWarnig));
         Rig.Title.OnPlay();
-        StepSeconds(0.7f);
+        Host.StepSeconds(0.7f);
         Assert.True(Main.IsPlaying);
         Assert.True(Rig.PanelGroup.interactable);
     }

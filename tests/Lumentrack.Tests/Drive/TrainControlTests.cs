@@ -1,7 +1,6 @@
 using System.Numerics;
 using Ember;
 using Ember.UI;
-using Lumentrack.Content;
 using Lumentrack.Drive.TrainControlUI;
 using Lumentrack.Utility;
 using Wicket;
@@ -166,19 +165,11 @@ public class TrainControlTests : LumenTest
 }
 
 /// <summary>The camera button's analytics events, through the real framework root.</summary>
-public class CameraButtonAnalyticsTests : LumenTest
+public class CameraButtonAnalyticsTests : ContentTest
 {
     public CameraButtonAnalyticsTests()
     {
-        UseFramework();
-        ContentRegistry.RegisterAll();
         Resources.Register(So.Stage.ResourcePath, () => new So.Stage());
-    }
-
-    public override void Dispose()
-    {
-        base.Dispose();
-        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
     }
 
     [Fact]

@@ -240,6 +240,80 @@ public class AnalyticsTests : HttpTest
         Assert.Single(Directory.GetFiles(data.FullName, "analytics.db.broken-*"));
     }
 
+    /// <summary>A store with events already waiting, as a run before this one left it.</summary>
+    void StoreWithEvents(int count)
+    {
+        var c = new AnalyticsClient(DbPath, null);
+        Assert.Equal(DependencyStatus.Available, c.CheckDependencies());
+        Assert.True(c.Open());
+        for (int i = 0; i < count; i++) c.LogEvent("selfy", ("item_id", $"earlier{i}"));
+        c.Dispose();
+    }
+
+    [Fact]
+    public void A_database_another_program_holds_is_only_busy_its_events_stay_and_new_ones_land_once_it_is_free()
+    {
+        StoreWithEvents(3);
+        // Another program in the middle of a write.
+        using var other = new SqliteConnection($"Data Source={DbPath};Pooling=False");
+        other.Open();
+        using (var begin = other.CreateCommand())
+        {
+            begin.CommandText = "BEGIN IMMEDIATE; INSERT INTO events (time, kind, name, parameters) VALUES ('2027-01-01T00:00:00.000Z', 'event', 'other', '{}');";
+            begin.ExecuteNonQuery();
+        }
+
+        var m = new GameObject("Core").AddComponent<AnalyticsManager>();
+        Assert.True(StepUntil(() => m.isReady, 10));
+        m.SetScreen("home");
+        Assert.Empty(Directory.GetFiles(data.FullName, "analytics.db.broken-*"));
+
+        using (var commit = other.CreateCommand())
+        {
+            commit.CommandText = "COMMIT";
+            commit.ExecuteNonQuery();
+        }
+        other.Close();
+        Assert.True(Eventually(() =>
+        {
+            try { return m.Events().Any(e => e.Name == "home"); }
+            catch (Exception e) when (e is SqliteException or TimeoutException) { return false; }
+        }, 30));
+        var names = m.Events().Select(e => e.Name).ToList();
+        Assert.Equal(3, names.Count(n => n == "selfy"));
+        Assert.Contains("other", names);
+    }
+
+    [SkippableFact]
+    public void A_full_disk_never_sets_the_database_aside()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux() && Environment.UserName == "root", "a small disk is mounted for the test (Linux, root)");
+        using var disk = SmallDisk.Mount(data.FullName, "4m");
+        StoreWithEvents(5);
+        var filler = Path.Combine(data.FullName, "filler");
+        using (var f = new FileStream(filler, FileMode.Create))
+        {
+            var block = new byte[64 * 1024];
+            try { while (true) f.Write(block); }
+            catch (IOException) { }
+        }
+
+        for (int start = 0; start < 2; start++)
+        {
+            var m = new GameObject("Core").AddComponent<AnalyticsManager>();
+            Assert.True(StepUntil(() => m.isReady, 10));
+            m.SetScreen("home");
+            Host.Step(5);
+            EngineObject.DestroyImmediate(m.gameObject);
+            Host.Step();
+        }
+        Assert.Empty(Directory.GetFiles(data.FullName, "analytics.db.broken-*"));
+
+        File.Delete(filler);
+        var c = Client();
+        Assert.Equal(5, c.Events().Count(e => e.Name == "selfy"));
+    }
+
     [Fact]
     public void When_no_store_can_be_made_the_app_still_becomes_ready_and_reports_are_dropped()
     {
@@ -344,4 +418,40 @@ sealed class ManualClock : TimeProvider
     public override DateTimeOffset GetUtcNow() => new(Interlocked.Read(ref ticks), TimeSpan.Zero);
 
     public void Advance(TimeSpan by) => Interlocked.Add(ref ticks, by.Ticks);
+}
+
+/// <summary>A small file system mounted over a folder for a test, to stand for a full disk.</summary>
+sealed class SmallDisk : IDisposable
+{
+    readonly string dir;
+
+    SmallDisk(string dir) => this.dir = dir;
+
+    public static SmallDisk Mount(string dir, string size)
+    {
+        if (!Run("mount", "-t", "tmpfs", "-o", "size=" + size, "tmpfs", dir)) throw new SkipException("cannot mount a small disk here");
+        return new SmallDisk(dir);
+    }
+
+    static bool Run(string program, params string[] args)
+    {
+        try
+        {
+            var psi = new System.Diagnostics.ProcessStartInfo(program) { UseShellExecute = false, RedirectStandardError = true };
+            foreach (var a in args) psi.ArgumentList.Add(a);
+            using var p = System.Diagnostics.Process.Start(psi)!;
+            p.StandardError.ReadToEnd();
+            return p.WaitForExit(30_000) && p.ExitCode == 0;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return false;
+        }
+    }
+
+    public void Dispose()
+    {
+        SqliteConnection.ClearAllPools();
+        Run("umount", "-l", dir);
+    }
 }

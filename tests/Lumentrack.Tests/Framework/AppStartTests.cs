@@ -1,19 +1,15 @@
 using System.Numerics;
 using Ember;
-using Lumentrack.Content;
 using Wicket;
 
 namespace Lumentrack.Tests.Framework;
 
 /// <summary>The real start-up path, splash to home scene, like a short session.</summary>
-public class AppStartTests : LumenTest
+public class AppStartTests : ContentTest
 {
     public AppStartTests()
     {
-        UseFramework();
-        ContentRegistry.RegisterAll();
-        Program.Main();
-        Log.Enabled = true;
+        StartApp(log: true);
         SceneManager.LoadScene("Splash");
     }
 
@@ -36,12 +32,7 @@ public class AppStartTests : LumenTest
     public void A_tap_on_the_splash_skips_to_the_home_scene()
     {
         Host.Step(30);
-        var input = Host.ScriptedInput;
-        input.PointerPosition = new Vector2(512, 384);
-        input.SetButton(0, true);
-        Host.Step();
-        input.SetButton(0, false);
-        Host.Step();
+        Host.Tap(new Vector2(512, 384));
         Assert.False(GameObject.Find("Splash")!.GetComponent<Splash>()!.Enabled);
         Assert.True(Host.StepUntil(AtHome, 60 * 3), "the skip did not reach the home scene quickly");
         Assert.InRange(Time.time, 0.8f, 2.5f);

@@ -229,4 +229,21 @@ public class RemoteConfigTests : HttpTest
         var json = Encoding.UTF8.GetBytes("{\"app_movie\":\"おばけ列車\"}");
         Assert.Equal("おばけ列車", RemoteConfigClient.Parse(json)["app_movie"]);
     }
+
+    [Fact]
+    public void A_document_that_begins_with_a_byte_order_mark_is_read()
+    {
+        byte[] json = [0xEF, 0xBB, 0xBF, .. Encoding.UTF8.GetBytes("{\"appid\":\"123\"}")];
+        Assert.Equal("123", RemoteConfigClient.Parse(json)["appid"]);
+    }
+
+    // Bytes that are not text, inside a name or a value: the configuration's own error, never another exception.
+    [Theory]
+    [InlineData(new byte[] { (byte)'{', (byte)'"', 0xFF, (byte)'"', (byte)':', (byte)'"', (byte)'x', (byte)'"', (byte)'}' })]
+    [InlineData(new byte[] { (byte)'{', (byte)'"', (byte)'a', (byte)'"', (byte)':', (byte)'"', 0xC3, (byte)'"', (byte)'}' })]
+    [InlineData(new byte[] { (byte)'{', (byte)'"', (byte)'a', (byte)'"', (byte)':', (byte)'"', (byte)'\\', (byte)'u', (byte)'d', (byte)'8', (byte)'0', (byte)'0', (byte)'"', (byte)'}' })]
+    public void Text_that_is_not_valid_is_the_configurations_own_error(byte[] json)
+    {
+        Assert.Throws<InvalidDataException>(() => RemoteConfigClient.Parse(json));
+    }
 }

@@ -1,18 +1,14 @@
-using System.Collections;
 using Ember;
 using Ember.UI;
-using Lumentrack.Content;
 using Wicket;
 
 namespace Lumentrack.Tests.Framework;
 
 /// <summary>The framework's start-up and scene changes on the headless host with the real "Core" resource.</summary>
-public class StartupTests : LumenTest
+public class StartupTests : ContentTest
 {
     public StartupTests()
     {
-        UseFramework();
-        ContentRegistry.RegisterAll();
         foreach (var n in new[] { "A", "B", "C" })
             SceneManager.Register(n, s => { _ = new GameObject(n + "-root"); });
         SceneManager.LoadScene("A");
@@ -201,7 +197,7 @@ public class StartupTests : LumenTest
 }
 
 /// <summary>The splash with authored logos of our own making, on the headless host.</summary>
-public class SplashTests : LumenTest
+public class SplashTests : ContentTest
 {
     static readonly List<string> played = new();
 
@@ -215,8 +211,6 @@ public class SplashTests : LumenTest
     public SplashTests()
     {
         played.Clear();
-        UseFramework();
-        ContentRegistry.RegisterAll();
         SceneManager.Register("Next", s => { _ = new GameObject("next-root"); });
         SceneManager.Register("TestSplash", _ =>
         {

@@ -15,13 +15,7 @@ public sealed class CameraPermissionTests : LumenTest
         SceneManager.CreateScene("Test");
     }
 
-    void Key(Key k)
-    {
-        Host.ScriptedInput.SetKey(k, true);
-        Host.Step();
-        Host.ScriptedInput.SetKey(k, false);
-        Host.Step();
-    }
+    void Key(Key k) => Host.Press(k);
 
     /// <summary>Asks and waits, with a bound, until the answer came or a question is on screen.</summary>
     bool Ask()

@@ -41,22 +41,9 @@ public sealed class NativeDialogTests : LumenTest
         return (a + b) * 0.5f;
     }
 
-    void Tap(Vector2 at)
-    {
-        Host.ScriptedInput.PointerPosition = at;
-        Host.ScriptedInput.SetButton(0, true);
-        Host.Step();
-        Host.ScriptedInput.SetButton(0, false);
-        Host.Step();
-    }
+    void Tap(Vector2 at) => Host.Tap(at);
 
-    void Key(Key k)
-    {
-        Host.ScriptedInput.SetKey(k, true);
-        Host.Step();
-        Host.ScriptedInput.SetKey(k, false);
-        Host.Step();
-    }
+    void Key(Key k) => Host.Press(k);
 
     int Show(bool twoButtons, bool titled) => (twoButtons, titled) switch
     {
@@ -104,12 +91,7 @@ public sealed class NativeDialogTests : LumenTest
         Show(twoButtons: true, titled: false);
         Host.Step();
         var d = NativeDialogs.Top!;
-        Host.ScriptedInput.PointerPosition = CentreOf(d.Parts.Affirmative);
-        Host.ScriptedInput.SetButton(0, true);
-        Host.Step();
-        Host.ScriptedInput.PointerPosition = CentreOf(d.Parts.Other!);
-        Host.ScriptedInput.SetButton(0, false);
-        Host.Step();
+        Host.Drag(CentreOf(d.Parts.Affirmative), CentreOf(d.Parts.Other!), frames: 0);
         Tap(new Vector2(20, 20));
         Assert.Empty(answers);
         Assert.Same(d, NativeDialogs.Top);

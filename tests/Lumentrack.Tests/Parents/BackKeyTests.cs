@@ -10,13 +10,7 @@ public sealed class BackKeyTests : ParentsFixture
 {
     public BackKeyTests() : base(Config()) { }
 
-    void Press(int frames = 1)
-    {
-        Host.ScriptedInput.SetKey(Key.Escape, true);
-        Host.Step(frames);
-        Host.ScriptedInput.SetKey(Key.Escape, false);
-        Host.Step();
-    }
+    void Press(int frames = 1) => Host.Press(Key.Escape, frames);
 
     [Theory]
     [InlineData("support")]

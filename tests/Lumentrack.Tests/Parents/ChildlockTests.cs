@@ -14,7 +14,7 @@ public sealed class ChildlockTests : LumenTest
 
     public ChildlockTests()
     {
-        ParentsTexts.Register();
+        Lumentrack.Content.Languages.LanguageSet.RegisterAll();
         new GameObject("EventSystem").AddComponent<EventSystem>();
         var canvas = GameObject.CreateUI("Canvas");
         var c = canvas.AddComponent<Canvas>();
@@ -38,11 +38,7 @@ public sealed class ChildlockTests : LumenTest
         var rt = (RectTransform)go.transform;
         var corners = new Vector3[4];
         rt.GetWorldCorners(corners);
-        Host.ScriptedInput.PointerPosition = new Vector2((corners[0].X + corners[2].X) / 2, (corners[0].Y + corners[2].Y) / 2);
-        Host.ScriptedInput.SetButton(0, true);
-        Host.Step();
-        Host.ScriptedInput.SetButton(0, false);
-        Host.Step();
+        Host.Tap(new Vector2((corners[0].X + corners[2].X) / 2, (corners[0].Y + corners[2].Y) / 2));
     }
 
     void TapDigit(Childlock d, int digit) => Tap(d.submitButton[d.passcode.IndexOf(digit)]!.gameObject);

@@ -97,4 +97,49 @@ public sealed class LocalizeTests : LumenTest
         Assert.Same(authored, tab.image.sprite); // the default stays as authored
         Assert.True(tab.image.raycastTarget);
     }
+
+    [Fact]
+    public void Texts_come_from_the_sheet_of_the_language_the_authored_text_stands_in_for_a_missing_one_and_a_change_shows_at_once()
+    {
+        UseFramework();
+        Resources.Register("Localize/Text/ja/Card", () => new TextAsset("Card", """{"Hello": "こんにちは", "Count": 3}"""));
+        Resources.Register("Localize/Text/en/Card", () => new TextAsset("Card", """{"Hello": "Hello", /* a comment */ }"""));
+        Resources.Register("Localize/Text/ja/Broken", () => new TextAsset("Broken", "{ \"Hello\": "));
+        var enSign = Named("Sign@1");
+        Resources.Register("Localize/Sprite/en/Sign", () => new[] { enSign });
+
+        var root = GameObject.CreateUI("root");
+        Text Card(string sheet, string key)
+        {
+            var go = GameObject.CreateUI(sheet + key, root.transform);
+            var t = go.AddComponent<Text>();
+            t.text = "authored";
+            var l = go.AddComponent<LocalizeText>();
+            l.sheet = sheet;
+            l.key = key;
+            l.Localize();
+            return t;
+        }
+        // (sheet, entry) -> shown in Japanese, then in English
+        var cases = new (string sheet, string key, string ja, string en)[]
+        {
+            ("Card", "Hello", "こんにちは", "Hello"),
+            ("Card", "Count", "authored", "authored"),   // not a string
+            ("Card", "Missing", "authored", "authored"),
+            ("Broken", "Hello", "authored", "authored"), // a sheet that does not read
+            ("None", "Hello", "authored", "authored"),
+        };
+        var texts = cases.Select(c => Card(c.sheet, c.key)).ToList();
+        var image = GameObject.CreateUI("sign", root.transform).AddComponent<LocalizeImage>();
+        image.sprite = Named("Sign@1");
+        image.Localize();
+        Assert.Equal(cases.Select(c => c.ja), texts.Select(t => t.text));
+        Assert.Same(sheet1, image.sprite);
+
+        Assert.True(Wicket.Core.ChangeLanguage("en"));
+        Assert.Equal(cases.Select(c => c.en), texts.Select(t => t.text));
+        Assert.Same(enSign, image.sprite);
+        Assert.Equal("Hello", LocalizeExtensions.LocalizeString("Card", "Hello"));
+        Assert.Null(LocalizeExtensions.LocalizeString("Card", "Count"));
+    }
 }

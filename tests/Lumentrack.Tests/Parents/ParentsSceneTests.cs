@@ -56,11 +56,7 @@ public abstract class ParentsFixture : HttpTest
         var cam = canvas.renderMode == RenderMode.ScreenSpaceOverlay ? null : canvas.worldCamera;
         var a = cam == null ? corners[0] : cam.WorldToScreenPoint(corners[0]);
         var b = cam == null ? corners[2] : cam.WorldToScreenPoint(corners[2]);
-        Host.ScriptedInput.PointerPosition = new Vector2((a.X + b.X) / 2, (a.Y + b.Y) / 2);
-        Host.ScriptedInput.SetButton(0, true);
-        Host.Step();
-        Host.ScriptedInput.SetButton(0, false);
-        Host.Step();
+        Host.Tap(new Vector2((a.X + b.X) / 2, (a.Y + b.Y) / 2));
     }
 
     protected void Tap(string name) => Tap(GameObject.Find(name)!);
@@ -204,22 +200,34 @@ public sealed class ParentsWithoutAddressesTests : ParentsFixture
     public ParentsWithoutAddressesTests() : base(Config(contact: "", traderule: "", appid: "")) { }
 
     [Fact]
-    public void Missing_addresses_dim_their_buttons_or_say_so_and_open_nothing()
+    public void Every_action_without_an_address_is_dimmed_the_same_way_and_a_tap_says_so_at_once_without_the_lock()
     {
         OpenParents();
-        Assert.False(Page.inquiry!.interactable);
-        Assert.Equal(0.5f, Page.inquiry.GetComponent<CanvasGroup>()!.alpha);
-        Assert.False(Page.review!.interactable);
-        Assert.Equal(1f, GameObject.Find("LicenseButton")!.GetComponent<CanvasGroup>()!.alpha);
+        // The contact page, the app's identifier and the trade rules are missing; the licence page is there.
+        foreach (var (button, available) in new[] { (Page.inquiry, false), (Page.review, false), (Page.license, true), (Page.traderule, false) })
+        {
+            Assert.True(button!.interactable, $"{button.name} ignores a finger");
+            Assert.Equal(available ? 1f : 0.5f, button.GetComponent<CanvasGroup>()!.alpha);
+        }
 
-        Tap("InquiryButton");
-        Assert.Null(Lock);
-
-        Tap("TraderuleButton");
-        SolveLock();
-        Assert.Equal(Setting.Dialog!.NoAddress.title, Dialog!.Spec.Title);
-        Assert.False(Dialog.Spec.TwoButtons);
-        Answer(true);
+        foreach (var name in new[] { "InquiryButton", "ReviewButton", "TraderuleButton" })
+        {
+            Tap(name);
+            // A notice leaves nothing, so no lock stands before it.
+            Assert.Null(Lock);
+            Assert.Equal(Setting.Dialog!.NoAddress.title, Dialog!.Spec.Title);
+            Assert.False(Dialog.Spec.TwoButtons);
+            Answer(true);
+            Assert.Null(Dialog);
+        }
+        Assert.False(Page.isUnlock);
         Assert.Empty(Opened);
+
+        // The one with an address goes the usual way.
+        Tap("LicenseButton");
+        SolveLock();
+        Assert.Equal(Setting.Dialog!.ExternalWebSite.title, Dialog!.Spec.Title);
+        Answer(true);
+        Assert.Equal(new[] { License }, Opened);
     }
 }

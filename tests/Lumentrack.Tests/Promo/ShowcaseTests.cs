@@ -135,14 +135,7 @@ public class ShowcaseTests : LumenTest
         return panel;
     }
 
-    void Tap(Vector2 at)
-    {
-        Host.ScriptedInput.PointerPosition = at;
-        Host.ScriptedInput.SetButton(0, true);
-        Host.Step();
-        Host.ScriptedInput.SetButton(0, false);
-        Host.Step();
-    }
+    void Tap(Vector2 at) => Host.Tap(at);
 
     [Fact]
     public void A_tap_outside_the_carousel_slides_the_panel_down_in_0_64_seconds_and_a_tap_on_it_does_not()

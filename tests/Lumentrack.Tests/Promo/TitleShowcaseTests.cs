@@ -35,17 +35,31 @@ public abstract class TitleShowcaseFixture : ParentsFixture
 public class TitleWithoutShowcaseTests() : TitleShowcaseFixture("""{"app_movie": "{not a list"}""")
 {
     [Fact]
-    public void Without_a_banner_address_the_button_shows_its_own_picture_and_an_unreadable_list_opens_nothing()
+    public void Without_a_readable_movie_list_the_showcase_button_stays_hidden_and_opens_nothing()
     {
-        Assert.True(StepUntil(() => Button.Visible, 5));
-        Assert.Same(PromoArt.BannerButton(), ((Image)Button.targetGraphic!).sprite);
-        Tap(Button.gameObject);
+        Assert.True(StepUntil(() => Core.isReady, 5));
+        Host.Step(30);
+        Assert.False(Button.Visible, "a button with nothing to show is not offered");
+        Assert.False(Button.targetGraphic!.isActiveAndEnabled, "so no touch lands on it");
+        Title.OnBanner();
         Host.Step(60);
         Assert.Null(Title.AppMovieManager!.instance);
         Assert.True(DriveScene.Last!.Title.Group.interactable);
-        Tap(Button.gameObject); // still answers, still opens nothing
-        Host.Step(5);
-        Assert.Null(Title.AppMovieManager!.instance);
+        // Asked again later, it still hides.
+        Button.Visible = true;
+        Assert.False(Button.Visible);
+    }
+}
+
+public class TitleShowcaseOwnPictureTests() : TitleShowcaseFixture(
+    """{"app_movie": "{\"data\":[{\"id\":\"moon\",\"movie\":\"\",\"image\":\"\",\"banner\":\"\",\"store\":\"https://example.org/store/moon\"}]}"}""")
+{
+    [Fact]
+    public void With_a_movie_list_and_no_banner_address_the_button_shows_its_own_picture()
+    {
+        Assert.True(StepUntil(() => Button.Visible, 5));
+        Assert.Same(PromoArt.BannerButton(), ((Image)Button.targetGraphic!).sprite);
+        Assert.True(Title.AppMovieManager!.HasApps);
     }
 }
 

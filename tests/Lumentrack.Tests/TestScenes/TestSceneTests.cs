@@ -1,33 +1,23 @@
 using Ember;
 using Ember.UI;
-using Lumentrack.Content;
 using Lumentrack.Content.TestScenes;
-using Microsoft.Data.Sqlite;
 using Scenes = Lumentrack.Content.TestScenes.TestScenes;
 
 namespace Lumentrack.Tests.Testing;
 
 /// <summary>The test scenes from the menu: every button of every scene pressed, answers written, back to the menu.</summary>
-public class TestSceneTests : LumenTest
+public class TestSceneTests : ContentTest
 {
     readonly List<string> problems = new();
 
     public TestSceneTests()
     {
-        UseFramework();
-        ContentRegistry.RegisterAll();
         Log.Sink = (level, text) =>
         {
             if (level != LogLevel.Info) problems.Add(text);
         };
         SceneManager.LoadScene(Scenes.Menu);
         Host.Step();
-    }
-
-    public override void Dispose()
-    {
-        base.Dispose();
-        SqliteConnection.ClearAllPools();
     }
 
     static Button ButtonNamed(string name) =>

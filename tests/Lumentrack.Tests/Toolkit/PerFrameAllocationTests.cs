@@ -40,11 +40,7 @@ public class PerFrameAllocationTests : LumenTest
         anime.Play("Walk", 1f, true);
         sound.Play();
         sound.Fade(0f, 60f);
-        Host.ScriptedInput.PointerPosition = new Vector2(512, 384);
-        Host.ScriptedInput.SetButton(0, true);
-        Host.Step(3);
-        Host.ScriptedInput.SetButton(0, false);
-        Host.Step(); // the release is this frame's input: every pass below also casts a ray
+        Host.Tap(new Vector2(512, 384), frames: 3); // the release is the last frame's input: every pass below also casts a ray
 
         var steps = UpdateManager.Monitor.Instance.Iterator;
         void Pass() { foreach (var step in steps.Next()) step(); }

@@ -40,20 +40,6 @@ public class RaycastButtonTests : LumenTest
         return new Vector2(p.X, p.Y);
     }
 
-    void Press(Vector2 at)
-    {
-        Host.ScriptedInput.PointerPosition = at;
-        Host.ScriptedInput.SetButton(0, true);
-        Host.Step();
-    }
-
-    void Release(Vector2 at)
-    {
-        Host.ScriptedInput.PointerPosition = at;
-        Host.ScriptedInput.SetButton(0, false);
-        Host.Step();
-    }
-
     [Theory]
     [InlineData(29f, true)]
     [InlineData(40f, false)]
@@ -67,8 +53,7 @@ public class RaycastButtonTests : LumenTest
         receiver.OnState = s => { heard.Add(s); if (s == ButtonState.UpAsButton) order.Add("listener"); };
 
         var press = new Vector2(512, 384);
-        Press(press);
-        Release(press + new Vector2(travel, 0));
+        Host.Drag(press, press + new Vector2(travel, 0), frames: 0);
 
         if (tapped)
         {
@@ -86,8 +71,7 @@ public class RaycastButtonTests : LumenTest
     public void Without_a_threshold_a_release_counts_however_far_the_pointer_went()
     {
         var (_, heard) = Ghost("ghost", new Vector3(0, 0, 5), size: 4f);
-        Press(new Vector2(400, 384));
-        Release(new Vector2(620, 384));
+        Host.Drag(new Vector2(400, 384), new Vector2(620, 384), frames: 0);
         Assert.Equal(new[] { ButtonState.Down, ButtonState.UpAsButton }, heard);
     }
 
@@ -98,8 +82,7 @@ public class RaycastButtonTests : LumenTest
         var (b, heardB) = Ghost("B", new Vector3(1, 0, 5));
 
         // Without a threshold B takes the release of a press that began on A.
-        Press(ScreenOf(new Vector3(-1, 0, 5)));
-        Release(ScreenOf(new Vector3(1, 0, 5)));
+        Host.Drag(ScreenOf(new Vector3(-1, 0, 5)), ScreenOf(new Vector3(1, 0, 5)), frames: 0);
         Assert.Equal(new[] { ButtonState.Down }, heardA);
         Assert.Equal(new[] { ButtonState.UpAsButton }, heardB);
 
@@ -107,8 +90,7 @@ public class RaycastButtonTests : LumenTest
         b.ReactionThreshold = 30f;
         heardA.Clear();
         heardB.Clear();
-        Press(ScreenOf(new Vector3(-1, 0, 5)));
-        Release(ScreenOf(new Vector3(1, 0, 5)));
+        Host.Drag(ScreenOf(new Vector3(-1, 0, 5)), ScreenOf(new Vector3(1, 0, 5)), frames: 0);
         Assert.Equal(new[] { ButtonState.Down }, heardA);
         Assert.Empty(heardB);
     }
@@ -118,15 +100,13 @@ public class RaycastButtonTests : LumenTest
     {
         var (near, heardNear) = Ghost("near", new Vector3(0, 0, 4));
         var (_, heardFar) = Ghost("far", new Vector3(0, 0, 8));
-        Press(new Vector2(512, 384));
-        Release(new Vector2(512, 384));
+        Host.Tap(new Vector2(512, 384));
         Assert.Equal(new[] { ButtonState.Down, ButtonState.UpAsButton }, heardNear);
         Assert.Empty(heardFar);
 
         near.interactable = false;
         heardNear.Clear();
-        Press(new Vector2(512, 384));
-        Release(new Vector2(512, 384));
+        Host.Tap(new Vector2(512, 384));
         Assert.Empty(heardNear);
         Assert.Empty(heardFar);
     }
@@ -136,14 +116,12 @@ public class RaycastButtonTests : LumenTest
     {
         var (_, heard) = Ghost("ghost", new Vector3(0, 0, 5));
         watcher.RayDistance = 3f;
-        Press(new Vector2(512, 384));
-        Release(new Vector2(512, 384));
+        Host.Tap(new Vector2(512, 384));
         Assert.Empty(heard);
 
         watcher.RayDistance = 100f;
         watcher.interactable = false;
-        Press(new Vector2(512, 384));
-        Release(new Vector2(512, 384));
+        Host.Tap(new Vector2(512, 384));
         Assert.Empty(heard);
     }
 
@@ -156,8 +134,7 @@ public class RaycastButtonTests : LumenTest
         part.transform.SetParent(ghost.transform, false);
         part.transform.localPosition = new Vector3(0, 0, -1);
         part.AddComponent<BoxCollider>();
-        Press(new Vector2(512, 384));
-        Release(new Vector2(512, 384));
+        Host.Tap(new Vector2(512, 384));
         Assert.Empty(heard);
     }
 
@@ -171,8 +148,7 @@ public class RaycastButtonTests : LumenTest
         rootGroup.interactable = false;
         rootGroup.alpha = 0.5f; // a change that leaves the answer as it was
         Assert.Equal(new[] { ButtonState.Disable }, heard);
-        Press(new Vector2(512, 384));
-        Release(new Vector2(512, 384));
+        Host.Tap(new Vector2(512, 384));
         Assert.Equal(new[] { ButtonState.Disable }, heard);
 
         rootGroup.interactable = true;
@@ -192,8 +168,7 @@ public class RaycastButtonTests : LumenTest
 
         rootGroup.interactable = false;
         Assert.Empty(heard);
-        Press(new Vector2(512, 384));
-        Release(new Vector2(512, 384));
+        Host.Tap(new Vector2(512, 384));
         Assert.Equal(new[] { ButtonState.Down, ButtonState.UpAsButton }, heard);
 
         trainGroup.ignoreParentGroups = false;
@@ -221,8 +196,7 @@ public class RaycastButtonTests : LumenTest
         picky.Camera = cam.GetComponent<Camera>();
         var (_, heard) = Ghost("ghost", new Vector3(0, 0, 5));
         Host.Step();
-        Press(new Vector2(512, 384));
-        Release(new Vector2(512, 384));
+        Host.Tap(new Vector2(512, 384));
         Assert.Equal(new[] { ButtonState.Down }, heard);
     }
 

@@ -37,19 +37,7 @@ public class TouchImageTests : LumenTest
         return hits.Count == 0 ? null : hits[0].gameObject;
     }
 
-    void Drag(Vector2 from, Vector2 to, int frames)
-    {
-        Host.ScriptedInput.PointerPosition = from;
-        Host.ScriptedInput.SetButton(0, true);
-        Host.Step();
-        for (int i = 1; i <= frames; i++)
-        {
-            Host.ScriptedInput.PointerPosition = Vector2.Lerp(from, to, (float)i / frames);
-            Host.Step();
-        }
-        Host.ScriptedInput.SetButton(0, false);
-        Host.Step();
-    }
+    void Drag(Vector2 from, Vector2 to, int frames) => Host.Drag(from, to, frames);
 
     [Fact]
     public void A_drag_image_raises_its_three_events_unless_a_group_above_forbids_it()

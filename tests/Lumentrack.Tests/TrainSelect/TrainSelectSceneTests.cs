@@ -1,31 +1,19 @@
 using System.Numerics;
 using Ember;
 using Ember.UI;
-using Lumentrack.Content;
 using Lumentrack.Content.TrainSelect;
-using Lumentrack.TrainSelect;
 using Lumentrack.Utility;
 using Lumentrack.View;
-using Microsoft.Data.Sqlite;
 using Wicket;
 
 namespace Lumentrack.Tests.TrainSelect;
 
 /// <summary>The train select scene from content on the headless host: carousel, balloon, select control, confirming.</summary>
-public class TrainSelectSceneTests : LumenTest
+public class TrainSelectSceneTests : ContentTest
 {
     public TrainSelectSceneTests()
     {
-        UseFramework();
-        ContentRegistry.RegisterAll();
-        Program.Main();
-        Log.Enabled = true;
-    }
-
-    public override void Dispose()
-    {
-        base.Dispose();
-        SqliteConnection.ClearAllPools();
+        StartApp(log: true);
     }
 
     TrainSelectScene.Parts Scene => TrainSelectScene.Last!;
@@ -49,11 +37,7 @@ public class TrainSelectSceneTests : LumenTest
         var rt = (RectTransform)button.transform;
         var corners = new Vector3[4];
         rt.GetWorldCorners(corners);
-        Host.ScriptedInput.PointerPosition = new Vector2((corners[0].X + corners[2].X) / 2f, (corners[0].Y + corners[2].Y) / 2f);
-        Host.ScriptedInput.SetButton(0, true);
-        Host.Step();
-        Host.ScriptedInput.SetButton(0, false);
-        Host.Step();
+        Host.Tap(new Vector2((corners[0].X + corners[2].X) / 2f, (corners[0].Y + corners[2].Y) / 2f));
     }
 
     static void AssertStands(float[] expected, float[] actual)

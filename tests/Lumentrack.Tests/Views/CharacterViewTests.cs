@@ -76,6 +76,93 @@ public class CharacterViewTests : LumenTest
         Assert.False(view.FaceRenderer!.enabled);
     }
 
+    /// <summary>A plain grey PNG of any size, made without an image of that size in memory.</summary>
+    static byte[] GreyPng(int width, int height)
+    {
+        static void Chunk(Stream to, string type, ReadOnlySpan<byte> body)
+        {
+            Span<byte> len = stackalloc byte[4];
+            System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(len, (uint)body.Length);
+            to.Write(len);
+            var typed = new byte[4 + body.Length];
+            System.Text.Encoding.ASCII.GetBytes(type).CopyTo(typed, 0);
+            body.CopyTo(typed.AsSpan(4));
+            to.Write(typed);
+            System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(len, System.IO.Hashing.Crc32.HashToUInt32(typed));
+            to.Write(len);
+        }
+        var data = new MemoryStream();
+        using (var z = new System.IO.Compression.ZLibStream(data, System.IO.Compression.CompressionLevel.SmallestSize, leaveOpen: true))
+        {
+            var row = new byte[width + 1];
+            for (int y = 0; y < height; y++) z.Write(row);
+        }
+        var png = new MemoryStream();
+        png.Write([137, 80, 78, 71, 13, 10, 26, 10]);
+        var ihdr = new byte[13];
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(ihdr, (uint)width);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(ihdr.AsSpan(4), (uint)height);
+        ihdr[8] = 8;
+        Chunk(png, "IHDR", ihdr);
+        Chunk(png, "IDAT", data.ToArray());
+        Chunk(png, "IEND", []);
+        return png.ToArray();
+    }
+
+    // What anyone may leave at a ghost's face file: each keeps the drawn face and holds nothing up.
+    [SkippableTheory]
+    [InlineData("a pipe")]
+    [InlineData("a sparse file of three gigabytes")]
+    [InlineData("a picture of 4096 × 4096")]
+    [InlineData("a folder")]
+    [InlineData("image data the inflater gives up on")]
+    public void A_face_file_that_is_no_usable_photo_leaves_the_drawn_face(string what)
+    {
+        Catch(CharacterCode.Yok_m_07);
+        var path = Recode.Instance.GetCharacterData(CharacterCode.Yok_m_07).TexturePath;
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        switch (what)
+        {
+            case "a pipe":
+                Skip.IfNot(OperatingSystem.IsLinux() || OperatingSystem.IsMacOS(), "pipes in the file system are POSIX");
+                using (var p = System.Diagnostics.Process.Start("mkfifo", path)) Assert.True(p.WaitForExit(10_000));
+                break;
+            case "a sparse file of three gigabytes":
+                using (var fs = new FileStream(path, FileMode.Create)) fs.SetLength(3L << 30);
+                break;
+            case "a picture of 4096 × 4096":
+                File.WriteAllBytes(path, GreyPng(4096, 4096));
+                break;
+            case "a folder":
+                Directory.CreateDirectory(path);
+                break;
+            default:
+                // The fuzzer's finding: a zlib stream that asks for a preset dictionary (Ember.Tests' Fixtures/Fuzz/png).
+                File.WriteAllBytes(path, Convert.FromHexString(
+                    "89504e470d0a1a0a0000000d494844520000000400000004080200000026930929000000104944415478bb000000016360201d000000340001f6b7f2350000000049454e44ae426082"));
+                break;
+        }
+
+        var view = Show(CharacterCode.Yok_m_07);
+        Host.Step();
+        Assert.Same(Table.GetMainData(CharacterCode.Yok_m_07).normal, view.BodyTexture);
+        Assert.Null(view.FaceTexture);
+    }
+
+    [Fact]
+    public void A_face_photo_of_the_size_the_game_writes_is_worn()
+    {
+        Catch(CharacterCode.Yok_m_08);
+        var path = Recode.Instance.GetCharacterData(CharacterCode.Yok_m_08).TexturePath;
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, GreyPng(1024, 768));
+
+        var view = Show(CharacterCode.Yok_m_08);
+        Host.Step();
+        var photo = Assert.IsType<Texture2D>(view.FaceTexture);
+        Assert.Equal((1024, 768), (photo.width, photo.height));
+    }
+
     [Fact]
     public void A_ghost_not_caught_never_shows_a_photo_and_as_a_mystery_has_no_voice_or_mark()
     {

@@ -5,7 +5,7 @@ namespace Ember;
 /// <summary>Where the cameras come from.</summary>
 public enum CameraSource
 {
-    /// <summary>The machine's video devices (Linux: V4L2 capture nodes, read by ffmpeg).</summary>
+    /// <summary>The machine's video devices, read by ffmpeg (Linux: V4L2 nodes; Windows: DirectShow; macOS: AVFoundation).</summary>
     System,
     /// <summary>Only the built-in test pattern: moving colour bars and a clock, made from the engine's clock.</summary>
     TestPattern,
@@ -14,9 +14,9 @@ public enum CameraSource
 }
 
 /// <summary>
-/// The cameras of this machine. Real devices are read by Debian's <c>ffmpeg</c> program, started with its
-/// arguments as a list (no shell) and writing raw RGBA frames to a pipe; without the program there are no
-/// real cameras, which one log line says.
+/// The cameras of this machine. Real devices are read by the <c>ffmpeg</c> program (Debian's, or one on the
+/// PATH or beside the game), started with its arguments as a list (no shell) and writing raw RGBA frames to a
+/// pipe; without the program there are no real cameras, which one log line says.
 /// </summary>
 public static class CameraDevices
 {
@@ -30,6 +30,7 @@ public static class CameraDevices
     static string? ffmpegFound;
     static bool ffmpegLooked, missingLogged;
     static WebCamDevice[]? cached;
+    static Task<IReadOnlyList<string>>? desktopListing;
     static readonly Stopwatch cacheAge = new();
 
     static CameraSource source = CameraSource.None;
@@ -39,7 +40,13 @@ public static class CameraDevices
     public static CameraSource Source
     {
         get => source;
-        set { source = value; cached = null; }
+        set
+        {
+            source = value;
+            cached = null;
+            // Windows and macOS list their cameras through ffmpeg, which takes a moment: start now, not when asked.
+            if (value == CameraSource.System) StartDesktopListing();
+        }
     }
 
     /// <summary>Test-pattern devices with <see cref="CameraSource.TestPattern"/>: 1, or 2 (a back one, then a front one).</summary>
@@ -84,6 +91,13 @@ public static class CameraDevices
                 list.Add(new WebCamDevice(TestPatternName, false));
                 if (TestPatternCount > 1) list.Add(new WebCamDevice(TestPatternFrontName, true));
                 break;
+            case CameraSource.System when DesktopCameras.InputFormat != null:
+                if (Ffmpeg() != null)
+                {
+                    foreach (var name in DesktopListing()) list.Add(new WebCamDevice(name, false));
+                    foreach (var e in extras) list.Add(e.Device);
+                }
+                break;
             case CameraSource.System:
                 var nodes = SystemNodes();
                 // Only a machine with cameras needs the program, and only then is its absence worth a line.
@@ -118,25 +132,28 @@ public static class CameraDevices
         if (ffmpegFound == null && !missingLogged)
         {
             missingLogged = true;
-            Log.Warning("camera: the ffmpeg program was not found (Debian package 'ffmpeg'); the cameras of this machine are not available");
+            Log.Warning(DesktopCameras.InputFormat == null
+                ? "camera: the ffmpeg program was not found (Debian package 'ffmpeg'); the cameras of this machine are not available"
+                : "camera: the ffmpeg program was not found (on the PATH or beside the game); the cameras of this machine are not available");
         }
         return ffmpegFound;
     }
 
-    internal static string? Locate(string program)
+    internal static string? Locate(string program) => FfmpegLocator.Locate(program);
+
+    static void StartDesktopListing()
     {
-        if (program.Contains(Path.DirectorySeparatorChar) || program.Contains('/'))
-            return File.Exists(program) ? Path.GetFullPath(program) : null;
-        var path = Environment.GetEnvironmentVariable("PATH") ?? "";
-        foreach (var dir in path.Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
-        {
-            foreach (var name in OperatingSystem.IsWindows() ? new[] { program + ".exe", program } : new[] { program })
-            {
-                var full = Path.Combine(dir, name);
-                if (File.Exists(full)) return full;
-            }
-        }
-        return null;
+        if (DesktopCameras.InputFormat is not { } format || desktopListing != null) return;
+        // Quietly: a missing program is said once, when the cameras are first asked for.
+        var ffmpeg = Locate(FfmpegProgram ?? "ffmpeg");
+        desktopListing = ffmpeg == null ? Task.FromResult<IReadOnlyList<string>>(Array.Empty<string>()) : Task.Run(() => DesktopCameras.Query(ffmpeg, format));
+    }
+
+    /// <summary>The cameras ffmpeg listed on Windows or macOS; the first ask waits for the listing started with the source.</summary>
+    static IReadOnlyList<string> DesktopListing()
+    {
+        StartDesktopListing();
+        return desktopListing!.Result;
     }
 
     /// <summary>
@@ -195,6 +212,8 @@ public static class CameraDevices
             return null;
         }
         IReadOnlyList<string>? input = extras.FirstOrDefault(e => e.Device.name == name)?.FfmpegInput;
+        if (input == null && DesktopCameras.InputFormat is { } format)
+            input = DesktopCameras.InputArguments(format, name);
         if (input == null)
         {
             var node = SystemNodes().FirstOrDefault(n => n.label == name).node;
@@ -221,6 +240,7 @@ public static class CameraDevices
         gone.Clear();
         extras.Clear();
         cached = null;
+        desktopListing = null;
         ffmpegLooked = false;
         missingLogged = false;
     }

@@ -62,7 +62,7 @@ internal sealed partial class FfmpegFeed : ICameraFeed
         catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception) { }
         if (disposed) return;
         Process? p;
-        try { p = Process.Start(startInfo); }
+        try { p = FfmpegLauncher.Start(startInfo); }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
         {
             End($"cannot start ffmpeg: {e.Message}");
@@ -179,11 +179,7 @@ internal sealed partial class FfmpegFeed : ICameraFeed
 
     static void Kill(Process p)
     {
-        try
-        {
-            if (!p.HasExited) p.Kill(entireProcessTree: true);
-        }
-        catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception) { }
+        FfmpegLauncher.Stop(p);
         // The readers end on the closed pipes; the process object goes once it has exited.
         ThreadPool.QueueUserWorkItem(static p =>
         {

@@ -54,9 +54,13 @@ public sealed class AnalyticsClient : IDisposable
     /// <summary>Opens (or creates) the database and checks it; the client can open when this says available.</summary>
     public DependencyStatus CheckDependencies()
     {
-        LastError = AnalyticsStore.Check(DatabasePath, Options);
+        LastError = AnalyticsStore.Check(DatabasePath, Options, out var broken);
+        Broken = broken;
         return LastError == null ? DependencyStatus.Available : DependencyStatus.Unavailable;
     }
+
+    /// <summary>The last check found a database that fails its integrity check (or no database at all).</summary>
+    public bool Broken { get; private set; }
 
     /// <summary>Makes the folder, and sets aside a database file that is broken so a new one can be made.</summary>
     public Task<DependencyStatus> FixDependenciesAsync() => Task.Run(() =>
@@ -66,11 +70,14 @@ public sealed class AnalyticsClient : IDisposable
             var dir = Path.GetDirectoryName(DatabasePath);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             if (CheckDependencies() == DependencyStatus.Available) return DependencyStatus.Available;
-            if (File.Exists(DatabasePath))
+            // Only a database that fails its check goes aside: a busy one or a full disk passes, and its unsent
+            // events are still there afterwards.
+            if (Broken && File.Exists(DatabasePath))
             {
                 var aside = AnalyticsStore.SetAside(DatabasePath, Options.Clock.GetUtcNow().UtcDateTime);
                 Log.Warning($"analytics: set the unreadable database aside as {aside}");
             }
+            else if (!Broken && !Directory.Exists(DatabasePath)) return DependencyStatus.Available;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -94,9 +101,17 @@ public sealed class AnalyticsClient : IDisposable
             catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or IOException or UnauthorizedAccessException)
             {
                 LastError = e.Message;
-                Log.Warning($"analytics: cannot open {DatabasePath}: {e.Message}");
+                if (AnalyticsStore.IsTemporary(e) && !Directory.Exists(DatabasePath))
+                {
+                    // Busy or full: the events wait in memory and the database is opened again a little later.
+                    if (retry == null) Log.Warning($"analytics: cannot open {DatabasePath} for now ({e.Message}); trying again");
+                    ScheduleRetry();
+                }
+                else Log.Warning($"analytics: cannot open {DatabasePath}: {e.Message}");
                 return false;
             }
+            retry?.Dispose();
+            retry = null;
             var u = new AnalyticsUploader(store, queue, collector, Options);
             Volatile.Write(ref uploader, u);
             // The limit holds only while nothing drains the queue.
@@ -105,6 +120,20 @@ public sealed class AnalyticsClient : IDisposable
             u.Wake();
             return true;
         }
+    }
+
+    Timer? retry;
+    int retries;
+
+    // Called with the gate held.
+    void ScheduleRetry()
+    {
+        var wait = TimeSpan.FromSeconds(Math.Min(30, 1 << Math.Min(retries++, 5)));
+        retry ??= new Timer(_ =>
+        {
+            if (!disposed) Open();
+        });
+        retry.Change(wait, Timeout.InfiniteTimeSpan);
     }
 
     // ---- recording, from any thread ----
@@ -178,6 +207,8 @@ public sealed class AnalyticsClient : IDisposable
             if (disposed) return;
             disposed = true;
             u = uploader;
+            retry?.Dispose();
+            retry = null;
         }
         if (u != null && !u.Stop(TimeSpan.FromSeconds(15)))
             Log.Warning("analytics: the worker did not stop in time");

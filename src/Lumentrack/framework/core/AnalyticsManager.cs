@@ -95,7 +95,7 @@ public class AnalyticsManager : Behaviour
         {
             if (t.IsCompletedSuccessfully && client.LastFetchStatus == FetchStatus.Success) client.Activate();
             else if (client.Url != null)
-                Log.Warning($"remote configuration: {client.LastFetchError ?? t.Exception?.GetBaseException().Message ?? "the fetch failed"}; the defaults stand");
+                Log.Notice($"remote configuration: {client.LastFetchError ?? t.Exception?.GetBaseException().Message ?? "the fetch failed"}; the defaults stand");
             Apply();
         }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }

@@ -47,16 +47,39 @@ public sealed class AnalyticsStore : IDisposable
 
     public string Path { get; }
 
+    // Seconds a statement waits for another program's lock: short while opening (the start must not wait on
+    // a busy database), longer for the worker's writes.
+    const int OpenBusySeconds = 1;
+    const int WorkBusySeconds = 5;
+
     static string ConnectionString(string path) => new SqliteConnectionStringBuilder
     {
         DataSource = path,
         Mode = SqliteOpenMode.ReadWriteCreate,
         // No pool: closing really closes the file.
         Pooling = false,
-        DefaultTimeout = 5,
+        DefaultTimeout = OpenBusySeconds,
     }.ToString();
 
-    /// <summary>Opens (or creates) the database and prunes it; throws what SQLite or the disk throws.</summary>
+    /// <summary>
+    /// A failure that passes by itself: another program holds the database, the disk is full or for a moment
+    /// unreadable. Such a database is healthy and is never set aside; the work is tried again later.
+    /// </summary>
+    public static bool IsTemporary(Exception e) => e switch
+    {
+        // SQLITE_BUSY, LOCKED, IOERR, FULL, CANTOPEN, READONLY, PROTOCOL (a lock race).
+        SqliteException s => (s.SqliteErrorCode & 0xFF) is 5 or 6 or 10 or 13 or 14 or 8 or 15,
+        IOException or UnauthorizedAccessException => true,
+        _ => false,
+    };
+
+    /// <summary>A failure that says the file is no database, or a damaged one.</summary>
+    public static bool IsBroken(Exception e) => e is SqliteException s && (s.SqliteErrorCode & 0xFF) is 11 or 26;
+
+    /// <summary>
+    /// Opens (or creates) the database and prunes it; throws what SQLite or the disk throws. A prune that meets
+    /// a busy or full database is left for the next write.
+    /// </summary>
     public static AnalyticsStore Open(string path, AnalyticsOptions options)
     {
         var dir = System.IO.Path.GetDirectoryName(path);
@@ -65,11 +88,19 @@ public sealed class AnalyticsStore : IDisposable
         try
         {
             c.Open();
-            using var cmd = c.CreateCommand();
-            cmd.CommandText = "PRAGMA journal_mode = WAL; PRAGMA synchronous = NORMAL;" + Schema;
-            cmd.ExecuteNonQuery();
+            using (var cmd = c.CreateCommand())
+            {
+                cmd.CommandText = "PRAGMA journal_mode = WAL; PRAGMA synchronous = NORMAL;";
+                cmd.ExecuteNonQuery();
+            }
+            EnsureSchema(c);
+            c.DefaultTimeout = WorkBusySeconds;
             var store = new AnalyticsStore(c, path, options);
-            store.Prune();
+            try
+            {
+                store.Prune();
+            }
+            catch (SqliteException e) when (IsTemporary(e)) { }
             return store;
         }
         catch
@@ -100,19 +131,51 @@ public sealed class AnalyticsStore : IDisposable
         }
     }
 
-    /// <summary>Opens the database and runs SQLite's own check; null when it is usable, else why not.</summary>
-    public static string? Check(string path, AnalyticsOptions options)
+    // Creating the tables takes the write lock even when they are there: a busy database would hold the start up.
+    static void EnsureSchema(SqliteConnection c)
     {
+        using (var ask = c.CreateCommand())
+        {
+            ask.CommandText = "SELECT count(*) FROM sqlite_master WHERE type = 'table' AND name IN ('events', 'events_quarantine')";
+            if (Convert.ToInt64(ask.ExecuteScalar(), CultureInfo.InvariantCulture) == 2) return;
+        }
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = Schema;
+        cmd.ExecuteNonQuery();
+    }
+
+    /// <summary>Opens the database and runs SQLite's own check; null when it is usable, else why not.</summary>
+    public static string? Check(string path, AnalyticsOptions options) => Check(path, options, out _);
+
+    /// <summary>
+    /// As <see cref="Check(string, AnalyticsOptions)"/>; <paramref name="broken"/> tells a database that fails its
+    /// check (or is no database) from one that is only busy, on a full disk or for now unreachable.
+    /// </summary>
+    public static string? Check(string path, AnalyticsOptions options, out bool broken)
+    {
+        broken = false;
         try
         {
-            using var s = Open(path, options);
-            using var cmd = s.db.CreateCommand();
-            cmd.CommandText = "PRAGMA quick_check;";
-            var answer = cmd.ExecuteScalar() as string;
-            return answer == "ok" ? null : $"the database fails its check: {answer}";
+            var dir = System.IO.Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(dir) && !Directory.Exists(dir)) Directory.CreateDirectory(dir);
+            using var c = new SqliteConnection(ConnectionString(path));
+            c.Open();
+            using (var cmd = c.CreateCommand())
+            {
+                cmd.CommandText = "PRAGMA quick_check;";
+                var answer = cmd.ExecuteScalar() as string;
+                if (answer != "ok")
+                {
+                    broken = true;
+                    return $"the database fails its check: {answer}";
+                }
+            }
+            EnsureSchema(c);
+            return null;
         }
         catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or DllNotFoundException or TypeInitializationException)
         {
+            broken = IsBroken(e);
             return e.Message;
         }
     }
@@ -155,7 +218,12 @@ public sealed class AnalyticsStore : IDisposable
             }
             tx.Commit();
         }
-        Prune();
+        // The events are in: a prune that meets a busy database waits for the next write.
+        try
+        {
+            Prune();
+        }
+        catch (SqliteException e) when (IsTemporary(e)) { }
     }
 
     static string ParametersJson((string Name, string Value)[] parameters)

@@ -101,7 +101,8 @@ sealed class AnalyticsUploader : IDisposable
                 }
                 catch (Exception e)
                 {
-                    Log.Warning($"analytics: {e.GetType().Name}: {e.Message}");
+                    // A busy or full database said so once already (Write); it is tried again after the pause.
+                    if (!AnalyticsStore.IsTemporary(e)) Log.Warning($"analytics: {e.GetType().Name}: {e.Message}");
                     if (stop) break;
                     wait = ErrorPause;
                 }
@@ -164,13 +165,36 @@ sealed class AnalyticsUploader : IDisposable
         }
     }
 
+    // Events a busy database or a full disk did not take, oldest first: written before anything newer.
+    readonly List<AnalyticsStore.Pending> held = new();
+    bool heldLogged;
+
     void Write(List<AnalyticsStore.Pending> items)
     {
-        if (items.Count == 0) return;
-        // Taken off the list first: a write that fails is logged once, not tried on every pass.
-        var batch = items.ToArray();
+        if (items.Count == 0 && held.Count == 0) return;
+        held.AddRange(items);
         items.Clear();
-        store.Insert(batch);
+        // Kept in memory within the same bound as before the store opened; the oldest go first.
+        if (held.Count > options.MaxBufferedEvents) held.RemoveRange(0, held.Count - options.MaxBufferedEvents);
+        var batch = held.ToArray();
+        try
+        {
+            store.Insert(batch);
+        }
+        catch (Exception e) when (AnalyticsStore.IsTemporary(e))
+        {
+            if (!heldLogged) Log.Warning($"analytics: the database cannot take events for now ({e.Message}); {held.Count} wait in memory");
+            heldLogged = true;
+            throw;
+        }
+        catch
+        {
+            // Anything else is not tried again on every pass.
+            held.Clear();
+            throw;
+        }
+        held.Clear();
+        heldLogged = false;
     }
 
     /// <summary>

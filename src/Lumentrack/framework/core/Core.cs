@@ -25,11 +25,51 @@ public static class Core
 {
     public static bool isDebug { get; set; }
     public static readonly List<string> registLangs = new() { "en", "ja" };
+    /// <summary>The language of a machine where nobody chose one.</summary>
+    public const string DefaultLanguage = "ja";
+    /// <summary>The machine setting that remembers a parent's choice of language.</summary>
+    public const string LanguageSetting = "language";
     static string? _language;
+    static readonly ResetHook languageReset = new(static () => _language = null);
 
-    public static string language => _language ??= "ja";
+    /// <summary>
+    /// The app's language, never the system's: the run's option, else the choice a parent made on this machine,
+    /// else Japanese. Localized pictures, templates and texts are looked up under it.
+    /// </summary>
+    public static string language => _language ??= InitialLanguage();
 
-    public static string getLanguage() => "ja";
+    public static string getLanguage() => language;
+
+    /// <summary>
+    /// Switches the app to a registered language, remembers it on this machine and has every localized part of
+    /// the open scenes shown in it at once; false for a code that is not registered.
+    /// </summary>
+    public static bool ChangeLanguage(string code)
+    {
+        if (!registLangs.Contains(code)) return false;
+        MachineSettings.Set(LanguageSetting, code);
+        if (language == code) return true;
+        _language = code;
+        foreach (var part in GameObject.FindObjectsOfType<UI.ILanguageListener>(includeInactive: true))
+        {
+            // A part that an earlier one replaced (a section made anew) is gone already.
+            if (part is EngineObject o && !EngineObject.IsAlive(o)) continue;
+            part.OnLanguageChanged();
+        }
+        return true;
+    }
+
+    static string InitialLanguage()
+    {
+        // A new engine (a new run in tests) reads the choice afresh.
+        languageReset.Install();
+        if (FrameworkSettings.Language is { } forced && registLangs.Contains(forced)) return forced;
+        var stored = MachineSettings.Get(LanguageSetting);
+        if (stored == null) return DefaultLanguage;
+        if (registLangs.Contains(stored)) return stored;
+        Log.Warning($"the stored language '{stored}' is not one of {string.Join(", ", registLangs)}; using {DefaultLanguage}");
+        return DefaultLanguage;
+    }
 
     public static InitalizeManager? Ready => CoreManager.instance?.ReadyManager;
     public static PropsDataManager? Props => CoreManager.instance?.PropsManager;

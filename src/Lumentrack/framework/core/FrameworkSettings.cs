@@ -21,6 +21,9 @@ public static class FrameworkSettings
 
     public static TimeSpan RemoteConfigTimeout { get; set; } = DefaultRemoteConfigTimeout;
 
+    /// <summary>The language for this run (the option --language), over the one remembered on the machine; null for none.</summary>
+    public static string? Language { get; set; }
+
     public static AnalyticsOptions Analytics { get; set; } = new();
 
     public static string DataFolder => string.IsNullOrEmpty(DataDirectory) ? Application.persistentDataPath : DataDirectory!;
@@ -31,6 +34,7 @@ public static class FrameworkSettings
         AnalyticsUrl = null;
         DataDirectory = null;
         RemoteConfigTimeout = DefaultRemoteConfigTimeout;
+        Language = null;
         Analytics = new AnalyticsOptions();
     }
 }

@@ -162,16 +162,29 @@ public class RemoteConfigClient : IDisposable
     /// <summary>Reads a flat JSON object whose every value is a string; anything else is refused whole.</summary>
     public static Dictionary<string, string> Parse(ReadOnlyMemory<byte> json)
     {
+        // A document saved by an editor may begin with a byte-order mark.
+        if (json.Span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) json = json[3..];
         using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { MaxDepth = 4 });
         if (doc.RootElement.ValueKind != JsonValueKind.Object)
             throw new InvalidDataException($"the configuration is a JSON {doc.RootElement.ValueKind}, not an object");
         var values = new Dictionary<string, string>();
         foreach (var p in doc.RootElement.EnumerateObject())
         {
-            if (p.Value.ValueKind != JsonValueKind.String)
-                throw new InvalidDataException($"the configuration value of '{p.Name}' is a {p.Value.ValueKind}, not a string");
-            if (!values.TryAdd(p.Name, p.Value.GetString()!))
-                throw new InvalidDataException($"the configuration names '{p.Name}' twice");
+            string name, value;
+            try
+            {
+                name = p.Name;
+                if (p.Value.ValueKind != JsonValueKind.String)
+                    throw new InvalidDataException($"the configuration value of '{name}' is a {p.Value.ValueKind}, not a string");
+                value = p.Value.GetString()!;
+            }
+            catch (InvalidOperationException e)
+            {
+                // Bytes that are not UTF-8, or half of a surrogate pair.
+                throw new InvalidDataException($"the configuration holds text that is not valid: {e.Message}", e);
+            }
+            if (!values.TryAdd(name, value))
+                throw new InvalidDataException($"the configuration names '{name}' twice");
         }
         return values;
     }

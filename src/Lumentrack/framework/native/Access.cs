@@ -103,6 +103,8 @@ namespace Wicket.Native
     public static class Permission
     {
         public const string KeyPrefix = "Wicket.Native.Permission.";
+        /// <summary>The text sheet of the native dialogs' texts; the Japanese ones below stand where it has no entry.</summary>
+        public const string TextSheet = "Native";
         public const string CameraQuestion = "カメラを使ってもいいですか？";
         public const string Allow = "許可する";
         public const string Deny = "許可しない";
@@ -125,7 +127,7 @@ namespace Wicket.Native
                 answered?.Invoke();
                 return;
             }
-            askingId = Dialog.ShowSelectDialog(CameraQuestion, Allow, Deny, yes =>
+            askingId = Dialog.ShowSelectDialog(Text(nameof(CameraQuestion), CameraQuestion), Text(nameof(Allow), Allow), Text(nameof(Deny), Deny), yes =>
             {
                 askingId = 0;
                 if (yes)
@@ -137,6 +139,9 @@ namespace Wicket.Native
                 answered?.Invoke();
             });
         }
+
+        /// <summary>A native dialog's text in the app's language.</summary>
+        public static string Text(string key, string authored) => UI.LocalizeExtensions.LocalizeString(TextSheet, key, authored);
 
         /// <summary>Takes an unanswered question off the screen.</summary>
         internal static void CancelRequest()

@@ -1,11 +1,20 @@
+using System.Runtime.CompilerServices;
+using System.Text.Json;
 using Ember;
 using Ember.UI;
 
 namespace Wicket.UI;
 
+/// <summary>A part of a scene that shows something in the app's language and shows it anew when the language changes.</summary>
+public interface ILanguageListener
+{
+    void OnLanguageChanged();
+}
+
 /// <summary>
-/// Swaps authored pictures and templates for those of the app's language, found by name under
-/// "Localize/Sprite/{language}/{sheet}" and "Localize/Prefab/{language}/{name}". Nothing found keeps the authored one.
+/// Swaps authored pictures, templates and texts for those of the app's language, found by name under
+/// "Localize/Sprite/{language}/{sheet}", "Localize/Prefab/{language}/{name}" and "Localize/Text/{language}/{sheet}".
+/// Nothing found keeps the authored one.
 /// </summary>
 public static class LocalizeExtensions
 {
@@ -52,15 +61,87 @@ public static class LocalizeExtensions
         s.disabledSprite = s.disabledSprite.LocalizeSprite();
         button.spriteState = s;
     }
+
+    // A text sheet is read once for each loaded resource.
+    static readonly ConditionalWeakTable<TextAsset, Dictionary<string, string>> sheets = new();
+
+    /// <summary>
+    /// The entry <paramref name="key"/> of the text sheet <paramref name="sheet"/> of the app's language (a JSON object
+    /// of strings at "Localize/Text/{language}/{sheet}"), or null when the language has no such sheet or entry.
+    /// </summary>
+    public static string? LocalizeString(string sheet, string key)
+    {
+        var path = string.Format(TextPath, Core.language, sheet);
+        if (Resources.Load<TextAsset>(path) is not { } asset) return null;
+        return sheets.GetValue(asset, ReadSheet).TryGetValue(key, out var text) ? text : null;
+    }
+
+    /// <summary>The entry in the app's language, or <paramref name="authored"/> when there is none.</summary>
+    public static string LocalizeString(string sheet, string key, string authored) => LocalizeString(sheet, key) ?? authored;
+
+    static Dictionary<string, string> ReadSheet(TextAsset asset)
+    {
+        var table = new Dictionary<string, string>(StringComparer.Ordinal);
+        try
+        {
+            using var doc = JsonDocument.Parse(asset.text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            if (doc.RootElement.ValueKind == JsonValueKind.Object)
+                foreach (var m in doc.RootElement.EnumerateObject())
+                    if (m.Value.ValueKind == JsonValueKind.String) table[m.Name] = m.Value.GetString()!;
+        }
+        catch (JsonException e)
+        {
+            Log.Error($"the text sheet \"{asset.name}\" cannot be read: {e.Message}");
+        }
+        return table;
+    }
 }
 
-public class LocalizeButton : Button
+/// <summary>
+/// A text in the app's language: the entry <see cref="key"/> of the text sheet <see cref="sheet"/>, or the text as
+/// authored when the language has none. Set on the object of a <see cref="Text"/>.
+/// </summary>
+public class LocalizeText : Behaviour, ILanguageListener
+{
+    public string sheet = "";
+    public string key = "";
+    string? authored;
+    Text? target;
+
+    protected override void Awake() => Localize();
+
+    /// <summary>Shows another entry of the sheet, with the text to show for a language without it.</summary>
+    public void Show(string key, string authoredText)
+    {
+        this.key = key;
+        authored = authoredText;
+        Localize();
+    }
+
+    public void Localize()
+    {
+        target ??= GetComponent<Text>();
+        if (target == null) return;
+        authored ??= target.text;
+        target.text = LocalizeExtensions.LocalizeString(sheet, key, authored);
+    }
+
+    public void OnLanguageChanged() => Localize();
+}
+
+/// <summary>
+/// The localized components look their pictures up again by name when the language changes; a picture the new
+/// language lacks stays as shown.
+/// </summary>
+public class LocalizeButton : Button, ILanguageListener
 {
     protected override void Awake()
     {
         base.Awake();
         this.Localize();
     }
+
+    public void OnLanguageChanged() => this.Localize();
 
     /// <summary>Whether the button's picture is drawn.</summary>
     public virtual bool Visible
@@ -77,13 +158,15 @@ public class LocalizeButton : Button
     }
 }
 
-public class LocalizeImage : Image
+public class LocalizeImage : Image, ILanguageListener
 {
     protected override void Awake()
     {
         base.Awake();
         this.Localize();
     }
+
+    public void OnLanguageChanged() => this.Localize();
 }
 
 /// <summary>A button that shows one picture while selected, takes no taps then, and its own picture otherwise.</summary>
@@ -125,18 +208,22 @@ public class SelectedButton : Button
 }
 
 /// <summary>Records the authored picture as the default first, then localizes what is shown.</summary>
-public class LocalizeSelectedButton : SelectedButton
+public class LocalizeSelectedButton : SelectedButton, ILanguageListener
 {
     protected override void Awake()
     {
         base.Awake();
         this.Localize();
     }
+
+    public void OnLanguageChanged() => this.Localize();
 }
 
-public class LocalizeSpriteRenderer : Behaviour
+public class LocalizeSpriteRenderer : Behaviour, ILanguageListener
 {
-    protected override void Awake()
+    protected override void Awake() => OnLanguageChanged();
+
+    public void OnLanguageChanged()
     {
         var r = GetComponent<SpriteRenderer>();
         if (r != null && r.sprite != null) r.sprite = r.sprite.LocalizeSprite();

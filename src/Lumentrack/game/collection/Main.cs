@@ -3,6 +3,7 @@ using Ember;
 using Ember.Tweening;
 using Ember.UI;
 using Kiln;
+using Lumentrack.Utility;
 using Wicket;
 using Wicket.Native;
 
@@ -23,6 +24,10 @@ public class Main : Behaviour
     public const string MessageDelete = "写真の削除に失敗しました。";
     public const string Close = "閉じる";
     const int SettleFrames = 5;
+    const float FlashAlpha = 0.9f;
+    // Held a moment at full, so that even a small child's eye catches it, then faded.
+    const float FlashHold = 0.15f;
+    const float FlashSeconds = 0.45f;
 
     public Sound? bgm;
     public ThumbnailGroup? thumbnailGroup;
@@ -30,6 +35,9 @@ public class Main : Behaviour
     public PhotoNavigation? photoNavigation;
     public WebCam? webCam;
     public Button? button;
+    /// <summary>Authored: the shutter's sound and the white flash over the screen as the photo is taken.</summary>
+    public Sound? shutter;
+    public Graphic? flash;
     public State state = State.List;
 
     /// <summary>What the gallery shows now.</summary>
@@ -48,6 +56,9 @@ public class Main : Behaviour
             thumbnailGroup.interactable = true;
         }
         for (int i = 0; i < SettleFrames; i++) yield return WaitEndOfFrame.Instance;
+        // After a catch the gallery opens on the new friend, laid out by now, which then says hello.
+        var fresh = NewCell();
+        if (fresh != null) thumbnailGroup!.ScrollTo(fresh);
         bgm?.Play();
         yield return new ActionYieldInstruction(done =>
         {
@@ -55,6 +66,19 @@ public class Main : Behaviour
             else done();
         });
         Core.Analytics?.SetScreen(ScreenCollection);
+        if (fresh != null && state == State.List)
+        {
+            fresh.Highlight(true);
+            fresh.Wave();
+        }
+        Recode.Instance.PlayData.NewCharacter = null;
+    }
+
+    /// <summary>The cell of the ghost caught for the first time since the gallery last showed one, if it is caught.</summary>
+    Thumbnail? NewCell()
+    {
+        if (Recode.Instance.PlayData.NewCharacter is not { } code || thumbnailGroup?.Find(code) is not { } cell) return null;
+        return cell.Character?.Data?.State != CharacterState.None ? cell : null;
     }
 
     public void OnZoom()
@@ -67,6 +91,9 @@ public class Main : Behaviour
         var cell = thumbnailGroup?.Current;
         if (zoom == null || cell == null || cell.Character == null) return;
         var figure = cell.Character;
+        // Found: the greeting and the glow have done their work.
+        cell.StopWave();
+        cell.Highlight(false);
         zoom.Do(cell);
         SetReceiver(figure, false);
         zoom.ShowTween(0.5f, Ease.Linear, () =>
@@ -141,13 +168,20 @@ public class Main : Behaviour
     public void OnCamera()
     {
         if (state != State.Zoom) return;
+        // No camera: said at once, before any question about using one.
+        if (photoNavigation != null && !photoNavigation.HasCamera)
+        {
+            photoNavigation.SetWaitView(zoom?.Character);
+            photoNavigation.SayNoCamera();
+            return;
+        }
         Access.Instance.CheckCamera(result =>
         {
             // The answer comes later; the child may have gone back in the meantime.
             if (state != State.Zoom || this == null) return;
             if (result != 0)
             {
-                Wicket.Native.Dialog.ShowSubmitDialog(MessagePermission, Close, null);
+                Wicket.Native.Dialog.ShowSubmitDialog(Permission.Text(nameof(MessagePermission), MessagePermission), Permission.Text(nameof(Close), Close), null);
                 return;
             }
             var edit = zoom?.EditCharacter;
@@ -158,7 +192,24 @@ public class Main : Behaviour
             webCam?.Setup(figure.FaceRenderer, false);
             webCam?.Play();
             state = State.Camera;
+            // A camera that is listed but will not start: back to the face it wore.
+            if (webCam != null && !webCam.IsPlaying) CameraLost();
         });
+    }
+
+    protected override void Update()
+    {
+        // The camera stopped on its own (unplugged, its program failed): the zoom comes back, saying so.
+        if (state == State.Camera && webCam != null && !webCam.IsPlaying) CameraLost();
+    }
+
+    void CameraLost()
+    {
+        webCam?.Stop();
+        zoom?.EditCharacter?.SetShootCancel();
+        photoNavigation?.SetWaitView(zoom?.Character);
+        state = State.Zoom;
+        photoNavigation?.SayNoCamera();
     }
 
     public void OnCameraChange() => webCam?.Setup(true);
@@ -169,6 +220,7 @@ public class Main : Behaviour
         var edit = zoom?.EditCharacter;
         var figure = zoom?.Character;
         webCam?.Pause();
+        Flash();
         edit?.SetShotFace(webCam?.RenderTexture);
         state = State.Zoom;
         if (edit == null || !edit.Save())
@@ -178,6 +230,17 @@ public class Main : Behaviour
         }
         photoNavigation?.SetWaitView(figure);
         if (figure?.Data is { } data) Core.Analytics?.SetSelfy(data.Code.ToString().ToLowerInvariant());
+    }
+
+    /// <summary>The shot answers at once: the shutter clicks and the screen flashes white and fades back.</summary>
+    void Flash()
+    {
+        shutter?.Play();
+        if (flash == null) return;
+        var f = flash;
+        Tween.Kill(f);
+        f.color = f.color.WithAlpha(FlashAlpha);
+        Tween.To(() => f.color.a, a => f.color = f.color.WithAlpha(a), 0f, FlashSeconds).SetDelay(FlashHold).SetEase(Ease.InOutQuad).SetUpdate(true).SetTarget(f);
     }
 
     public void OnFaceUndo()
@@ -197,12 +260,12 @@ public class Main : Behaviour
     {
         string? message = dialog switch
         {
-            Dialog.Save => MessageSave,
-            Dialog.Delete => MessageDelete,
+            Dialog.Save => Permission.Text(nameof(MessageSave), MessageSave),
+            Dialog.Delete => Permission.Text(nameof(MessageDelete), MessageDelete),
             _ => null,
         };
         if (message == null) return;
-        Wicket.Native.Dialog.ShowSubmitDialog(message, Close, result => onComplete?.Invoke(result));
+        Wicket.Native.Dialog.ShowSubmitDialog(message, Permission.Text(nameof(Close), Close), result => onComplete?.Invoke(result));
     }
 
     static void SetReceiver(View.Character? figure, bool value)
@@ -220,5 +283,7 @@ public class Main : Behaviour
         photoNavigation = null;
         webCam = null;
         button = null;
+        shutter = null;
+        flash = null;
     }
 }

@@ -1,4 +1,5 @@
 using Ember;
+using Ember.Tweening;
 using Ember.UI;
 using CharacterView = Lumentrack.View.Character;
 
@@ -13,7 +14,17 @@ public class PhotoNavigation : GroupedView
     public Button? face;
     /// <summary>Authored: the camera feed, asked how many cameras the device has.</summary>
     public WebCam? webCam;
+    /// <summary>Authored: the camera control's picture, and the one it shows when this machine has no camera.</summary>
+    public Sprite? cameraSprite;
+    public Sprite? noCameraSprite;
+
+    const float ShakeSeconds = 0.45f;
+    const float ShakeDegrees = 16f;
+
     protected override void Start() => interactable = false;
+
+    /// <summary>Whether a camera is there to start; asked afresh each time, so one plugged in later is found.</summary>
+    public bool HasCamera => webCam == null || webCam.IsSupported;
 
     /// <summary>Waiting on a zoomed ghost: the camera control, and the take-off control when it wears a photo.</summary>
     public void SetWaitView(CharacterView? view)
@@ -22,6 +33,9 @@ public class PhotoNavigation : GroupedView
         Show(start, true);
         Show(shoot, false);
         Show(change, false);
+        // Without a camera the control says so before it is ever touched.
+        if (start?.targetGraphic is Image image && cameraSprite != null)
+            image.sprite = HasCamera || noCameraSprite == null ? cameraSprite : noCameraSprite;
     }
 
     /// <summary>The camera running: the shoot control, and the change control when there is a second camera.</summary>
@@ -31,6 +45,25 @@ public class PhotoNavigation : GroupedView
         Show(start, false);
         Show(shoot, true);
         Show(change, webCam != null && webCam.DeviceCount > 1);
+        // The shutter wakes with the camera's first picture.
+        if (shoot != null) shoot.interactable = webCam == null || webCam.HasPicture;
+    }
+
+    protected override void Update()
+    {
+        if (shoot != null && !shoot.interactable && shoot.gameObject.activeSelf && webCam != null && webCam.HasPicture)
+            shoot.interactable = true;
+    }
+
+    /// <summary>The camera control's answer when there is no camera to start: it shakes its head.</summary>
+    public void SayNoCamera()
+    {
+        if (start == null) return;
+        var t = start.transform;
+        Tween.Kill(t);
+        Tween.To(() => 0f, v => t.localRotation = Mathx.Euler(0f, 0f, MathF.Sin(v * MathF.PI * 6f) * ShakeDegrees * (1f - v)), 1f, ShakeSeconds)
+            .SetEase(Ease.Linear).SetUpdate(true).SetTarget(t)
+            .OnComplete(() => t.localRotation = System.Numerics.Quaternion.Identity);
     }
 
     static void Show(Button? button, bool shown)

@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using Ember;
 using Ember.Tweening;
@@ -11,9 +12,21 @@ namespace Lumentrack.Collection;
 public class Thumbnail : Behaviour
 {
     public const float ReactionThreshold = 50f;
+    const string JumpState = "Jump";
+    const string PoseState = "Walk";
+    const int WaveHops = 2;
+    const float WaveSeconds = 1.4f;
+    const float WaveSway = 14f;
+
+    const float GlowPulseSeconds = 0.8f;
+    const float GlowLow = 0.45f;
 
     public Image? nameImage;
+    /// <summary>Authored: the glow that marks the ghost caught last until the child zooms it; hidden otherwise.</summary>
+    public Graphic? highlight;
     Tween? scaleTween;
+    Tween? waveTween;
+    Routine? waveRoutine;
     /// <summary>Authored: where the figure stands in its cell, in cell units.</summary>
     public float figureY = -70f;
     /// <summary>Authored: cell units per unit of the scale table; it fits the table to the size of the ghost models.</summary>
@@ -26,6 +39,12 @@ public class Thumbnail : Behaviour
     public CharacterView? Character { get; private set; }
     public EditCharacter? EditCharacter { get; private set; }
     public Action<Thumbnail>? OnClick { get; set; }
+
+    /// <summary>True while the figure greets the child (<see cref="Wave"/>).</summary>
+    public bool IsWaving => waveRoutine != null;
+
+    /// <summary>True while the glow marks this cell.</summary>
+    public bool IsHighlighted => highlight != null && highlight.enabled;
 
     /// <summary>The figure's scale table by ghost: small ghosts, the four last small ones, the big ones.</summary>
     public static float TableScale(CharacterCode code) => (int)code switch
@@ -86,6 +105,59 @@ public class Thumbnail : Behaviour
         EditCharacter = null;
     }
 
+    /// <summary>The figure says hello: it hops twice and sways side to side, with its voice.</summary>
+    public void Wave()
+    {
+        StopWave();
+        if (Character == null) return;
+        waveRoutine = StartRoutine(WaveProc(Character));
+    }
+
+    IEnumerator WaveProc(CharacterView figure)
+    {
+        figure.Voice?.Play();
+        var t = figure.transform;
+        float yaw = t.localEulerAngles.Y;
+        waveTween = Tween.To(() => 0f, v => t.localRotation = Mathx.Euler(0f, yaw, MathF.Sin(v * MathF.PI * 4f) * WaveSway * (1f - v)), 1f, WaveSeconds)
+            .SetEase(Ease.Linear).SetTarget(t);
+        if (figure.Anime is { } anime)
+            for (int hop = 0; hop < WaveHops; hop++) yield return anime.PlayIterator(JumpState);
+        while (waveTween is { IsActive: true }) yield return null;
+        EndWave(figure);
+        waveRoutine = null;
+    }
+
+    /// <summary>Lights the glow, pulsing gently, or puts it out.</summary>
+    public void Highlight(bool on)
+    {
+        if (highlight == null) return;
+        var glow = highlight;
+        Tween.Kill(glow);
+        glow.enabled = on;
+        if (!on) return;
+        glow.color = glow.color.WithAlpha(1f);
+        Tween.To(() => glow.color.a, a => glow.color = glow.color.WithAlpha(a), GlowLow, GlowPulseSeconds)
+            .SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetTarget(glow);
+    }
+
+    /// <summary>Ends the greeting at once, the figure upright and posed as it stood.</summary>
+    public void StopWave()
+    {
+        if (waveRoutine == null) return;
+        StopRoutine(waveRoutine);
+        waveRoutine = null;
+        if (Character != null) EndWave(Character);
+    }
+
+    void EndWave(CharacterView figure)
+    {
+        waveTween?.Kill();
+        waveTween = null;
+        var t = figure.transform;
+        t.localRotation = Mathx.Euler(0f, figureYaw, 0f);
+        figure.Anime?.Play(PoseState, 0f, false);
+    }
+
     /// <summary>Puts the figure back under its cell, where it stays in the same place on screen.</summary>
     public void SetCharacterParent()
     {
@@ -119,7 +191,11 @@ public class Thumbnail : Behaviour
     {
         scaleTween?.Kill();
         scaleTween = null;
+        waveTween?.Kill();
+        waveTween = null;
+        waveRoutine = null;
         if (nameImage != null) Tween.Kill(nameImage);
+        if (highlight != null) Tween.Kill(highlight);
         OnClick = null;
     }
 }

@@ -64,6 +64,27 @@ public class ThumbnailGroup : GroupedView
         }
     }
 
+    /// <summary>The cell of a ghost, or none before the grid is built.</summary>
+    public Thumbnail? Find(CharacterCode code)
+    {
+        foreach (var t in thumbnails)
+            if (t != null && t.Code == code) return t;
+        return null;
+    }
+
+    /// <summary>Scrolls the grid at once so that the cell stands as near the middle of the view as the grid's ends allow.</summary>
+    public void ScrollTo(Thumbnail cell)
+    {
+        if (scrollRect is not { content: { } content, viewport: { } view } || cell.transform is not RectTransform place) return;
+        var middle = Vector3.Transform(place.TransformPoint(new Vector3(place.rect.center, 0f)), view.worldToLocalMatrix);
+        float hidden = MathF.Max(0f, content.rect.height - view.rect.height);
+        var p = content.anchoredPosition;
+        // The grid hangs from the top of the view: moving it up shows the rows further down.
+        p.Y = Math.Clamp(p.Y + view.rect.center.Y - middle.Y, 0f, hidden);
+        content.anchoredPosition = p;
+        scrollRect.StopMovement();
+    }
+
     public void ShowTween(float duration, Ease ease)
     {
         foreach (var t in thumbnails)

@@ -32,6 +32,8 @@ public class WebCam : Behaviour
     public bool IsSupported => WebCamTexture.devices.Length > 0;
     public int DeviceCount => WebCamTexture.devices.Length;
     public bool IsPlaying => webCamTexture != null && webCamTexture.isPlaying;
+    /// <summary>True once the running feed has brought its first picture: before it the face shows nothing worth a photo.</summary>
+    public bool HasPicture => webCamTexture is { isPlaying: true, FrameCount: > 0 };
     public RenderTexture? RenderTexture => Camera?.targetTexture;
     public string? DeviceName => deviceName;
     /// <summary>The running feed, or none before the first start.</summary>

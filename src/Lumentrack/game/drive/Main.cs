@@ -117,6 +117,8 @@ public class Main : Behaviour
         ArgumentNullException.ThrowIfNull(data);
         if (data.State != CharacterState.None) return false;
         data.State = CharacterState.New;
+        // The gallery opens on it next time.
+        Recode.Instance.PlayData.NewCharacter = data.Code;
         // Only the catch of the last missing ghost can open the second train.
         bool completed = Train_m_02.IsOpen;
         if (completed) Recode.Instance.GetTrainData(TrainCode.Train_m_02).State = TrainState.Active;

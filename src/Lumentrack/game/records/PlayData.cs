@@ -74,6 +74,9 @@ public class PlayData
     /// <summary>World Euler angles of the first vehicle, degrees.</summary>
     public Vector3 Angle { get; set; }
 
+    /// <summary>The ghost caught for the first time most recently in this run, until the gallery has shown it.</summary>
+    public CharacterCode? NewCharacter { get; set; }
+
     /// <summary>True once the cameras have saved their angles in this run.</summary>
     public bool IsCameraAngle { get; set; }
 

@@ -144,25 +144,28 @@ public class Character : Behaviour
         }
     }
 
-    /// <summary>The face photo at a path, or none when there is no file or it does not decode.</summary>
+    /// <summary>The largest face photo file read: the game writes about a megabyte at most.</summary>
+    public const long MaxPhotoBytes = 32L * 1024 * 1024;
+
+    /// <summary>
+    /// The largest face picture decoded: four times the 1024 × 768 that the game writes, so twenty faces
+    /// stay within a few hundred megabytes whatever lies in the data folder.
+    /// </summary>
+    public const long MaxPhotoPixels = 4L * 1024 * 768;
+
+    /// <summary>The face photo at a path, or none when there is no file, it is no plain file, too large, or it does not decode.</summary>
     static Texture2D? LoadPhoto(string path)
     {
-        if (!File.Exists(path)) return null;
-        byte[] bytes;
-        try
-        {
-            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-            bytes = new byte[stream.Length];
-            stream.ReadExactly(bytes);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        if (!File.Exists(path) && !Directory.Exists(path)) return null;
+        var bytes = DataFile.Read(path, MaxPhotoBytes, out var problem, out var reason);
+        if (bytes == null)
         {
             // An unreadable photo is like a missing one: the ghost keeps its drawn face.
-            Log.Warning($"ghost face '{path}': {e.Message}");
+            if (problem != DataFileProblem.Missing) Log.Warning($"ghost face '{path}': {reason}");
             return null;
         }
         var texture = new Texture2D(2, 2) { name = Path.GetFileName(path) };
-        if (texture.LoadImage(bytes)) return texture;
+        if (texture.LoadImage(bytes, MaxPhotoPixels)) return texture;
         Destroy(texture);
         return null;
     }

@@ -5,7 +5,7 @@ using Ember.UI;
 namespace Lumentrack.View;
 
 /// <summary>The full-screen dimmer shown under the loading indicator.</summary>
-public class ScreenFade : Behaviour
+public class ScreenFade : Behaviour, Wicket.IScreenDimmer
 {
     public Image? image;
 
@@ -18,7 +18,11 @@ public class ScreenFade : Behaviour
 
     protected override void Start()
     {
-        if (Instance == null) Instance = this;
+        if (Instance == null)
+        {
+            Instance = this;
+            Wicket.Loading.Dimmer = this;
+        }
         image = GetComponent<Image>();
         if (image != null) image.enabled = false;
     }
@@ -56,5 +60,6 @@ public class ScreenFade : Behaviour
     {
         if (image != null) Tween.Kill(image);
         if (ReferenceEquals(Instance, this)) Instance = null;
+        if (ReferenceEquals(Wicket.Loading.Dimmer, this)) Wicket.Loading.Dimmer = null;
     }
 }

@@ -33,10 +33,8 @@ public class StationSerach : TrainSearch
         if (Field.Main.Instance == null || !IsPlaying) return;
         var st = station;
         if (st == null) return;
-        var train = Train.Main.Instance;
-        if (train == null || train.DistanceTarget == null) return;
-        float d = System.Numerics.Vector3.Distance(transform.position, train.DistanceTarget.position);
-        if (d < So.Stage.Instance.StationDistance)
+        if (!Reach.TryStationReach(transform.position, out bool near)) return;
+        if (near)
         {
             if (ReferenceEquals(current, st)) return;
             current = st;

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Ember;
 using Ember.UI;
 using Kiln;
@@ -6,8 +5,8 @@ using Kiln;
 namespace Lumentrack.Drive.Field;
 
 /// <summary>
-/// Whether the train is near one waiting ghost: measured once a frame while the child drives, with the same
-/// distance that lets a tap through, so a ghost shows its mark exactly while it can be tapped.
+/// Whether the train is near one waiting ghost, measured once a frame while the child drives. The touch scanner
+/// asks this search whether a tap on its ghost counts, so the ghost shows its mark exactly while it can be tapped.
 /// </summary>
 public class TapSerach : TrainSearch
 {
@@ -29,10 +28,8 @@ public class TapSerach : TrainSearch
     protected override void OnUpdate()
     {
         if (Field.Main.Instance == null || !IsPlaying) return;
-        var train = Train.Main.Instance;
-        if (train == null || train.DistanceTarget == null) return;
-        float d = Vector3.Distance(transform.position, train.DistanceTarget.position);
-        if (d < So.Stage.Instance.TapDistance)
+        if (!Reach.TryTapReach(transform.position, out bool near)) return;
+        if (near)
         {
             if (isFind) return;
             isFind = true;

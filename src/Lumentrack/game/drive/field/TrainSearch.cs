@@ -9,7 +9,7 @@ public abstract class TrainSearch : Behaviour
     Action? update;
 
     /// <summary>True only while the title overlay exists and the child is driving.</summary>
-    public bool IsPlaying => TitleUI.Main.Instance != null && TitleUI.Main.IsPlaying;
+    public bool IsPlaying => Reach.IsPlaying;
 
     protected override void Start()
     {

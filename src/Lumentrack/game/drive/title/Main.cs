@@ -140,7 +140,7 @@ public class Main : Behaviour
     public void OnBanner()
     {
         var showcase = appMovieManager;
-        // Without apps to show the title stays as it is and the button keeps working.
+        // Without apps to show the button is hidden; a call all the same changes nothing.
         if (showcase == null || !showcase.HasApps)
         {
             Log.Info("showcase: no apps to show");

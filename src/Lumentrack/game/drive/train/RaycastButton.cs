@@ -1,5 +1,5 @@
-using System.Numerics;
 using Kiln;
+using Lumentrack.Drive.Field;
 
 namespace Lumentrack.Drive.Train;
 
@@ -25,11 +25,7 @@ public class RaycastButton : Kiln.RaycastButton
 
     protected override void Notify(RaycastButtonReceiver receiver, ButtonState state)
     {
-        var train = Main.Instance;
-        if (train == null || TitleUI.Main.Instance == null || !TitleUI.Main.IsPlaying) return;
-        var target = train.DistanceTarget;
-        if (target == null) return;
-        if (Vector3.Distance(receiver.transform.position, target.position) >= So.Stage.Instance.TapDistance) return;
+        if (!Reach.Accepts(receiver)) return;
         base.Notify(receiver, state);
     }
 }

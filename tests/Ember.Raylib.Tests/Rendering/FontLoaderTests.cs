@@ -1,7 +1,7 @@
 using Ember;
 using Ember.Raylib;
 
-namespace Ember.Tests.Rendering;
+namespace Ember.Raylib.Tests.Rendering;
 
 /// <summary>Font loading rasterizes on the CPU, so it runs without a window. It uses the font the app bundles.</summary>
 public class FontLoaderTests

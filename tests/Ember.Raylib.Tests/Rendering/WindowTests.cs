@@ -4,7 +4,7 @@ using System.Runtime.InteropServices;
 using Ember;
 using Ember.Raylib;
 
-namespace Ember.Tests.Rendering;
+namespace Ember.Raylib.Tests.Rendering;
 
 /// <summary>
 /// The one window of the test process (raylib allows one): opened on first use when an X display
@@ -150,6 +150,28 @@ public sealed class WindowTests : WindowTest
 
         public void DrawOverlay(IGraphics g, int w, int h) =>
             g.DrawQuad(Picture, Quad.Rect(Panel, new Rect(0, 0, 1, 1), Color.White));
+    }
+
+    [SkippableFact]
+    public void The_window_system_holds_the_icons_given_in_every_size()
+    {
+        var host = window.Host;
+        Skip.IfNot(OperatingSystem.IsLinux(), "the icon is read back from the X server");
+        static Ember.Imaging.Image Icon(int size)
+        {
+            var px = new Color32[size * size];
+            for (int i = 0; i < px.Length; i++) px[i] = new Color32((byte)(i % size * 7), (byte)(i / size * 5), (byte)size, (byte)(i % 3 == 0 ? 255 : 128));
+            return new Ember.Imaging.Image(size, size, px);
+        }
+        var given = new[] { Icon(16), Icon(32), Icon(48) };
+
+        host.SetWindowIcons(given);
+        var held = DesktopHost.WindowIcons();
+
+        Assert.Equal(new[] { 16, 32, 48 }, held.Select(i => i.Width).Order());
+        foreach (var icon in given)
+            Assert.Equal(icon.Pixels, held.Single(h => h.Width == icon.Width).Pixels);
+        Assert.Equal("16 32 48", string.Join(' ', DesktopHost.WindowIconSizes.Split(' ').Select(int.Parse).Order()));
     }
 
     [SkippableFact]

@@ -1,8 +1,8 @@
 using Ember.Raylib;
-using Ember.Tests.Rendering;
+using Ember.Raylib.Tests.Rendering;
 using Ember.UI;
 
-namespace Ember.Tests.Native;
+namespace Ember.Raylib.Tests.Native;
 
 /// <summary>A camera picture on screen: the running test pattern drawn by a raw image in the window.</summary>
 [Collection("Window")]

@@ -1,6 +1,6 @@
 using Ember.Raylib;
 
-namespace Ember.Tests;
+namespace Ember.Raylib.Tests;
 
 public class DisplayProbeTests
 {

@@ -2,9 +2,9 @@ using System.Buffers.Binary;
 using System.Text;
 using Ember.Audio;
 
-namespace Ember.Tests;
+namespace Ember.Tests.Audio;
 
-public sealed class AudioTests
+public sealed class WavDecoderTests
 {
     static byte[] Chunk(string id, byte[] body)
     {

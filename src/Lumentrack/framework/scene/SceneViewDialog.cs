@@ -1,0 +1,9 @@
+using Ember;
+
+namespace Wicket;
+
+[Serializable]
+public class SceneViewDialog
+{
+    public Transform? container;
+}
