@@ -10,7 +10,7 @@ namespace Lumentrack.Bench;
 /// </summary>
 sealed class DrawList : IGraphics
 {
-    public enum Kind : byte { Frame, BeginView, EndView, Lighting, Mesh, Quad, Scissor, NoScissor }
+    public enum Kind : byte { Frame, BeginView, EndView, Lighting, Mesh, Quad, Scissor, NoScissor, ComposeScaled }
 
     public struct Op
     {
@@ -88,6 +88,8 @@ sealed class DrawList : IGraphics
         Quads.Add(new QuadDraw { Texture = texture, Quad = quad, Blend = blend });
         Add(Kind.Quad, Quads.Count - 1);
     }
+
+    public void ComposeScaled() => Add(Kind.ComposeScaled, 0);
 
     public void SetScissor(Rect? pixels)
     {

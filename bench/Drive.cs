@@ -35,11 +35,18 @@ static class Drive
         int drawCallsMax = 0;
         // Each measured frame's draws, replayed with plain raylib calls straight after the game drew them: the
         // floor. Game and floor take turns frame by frame, so a change in the machine's speed reaches both alike.
-        var draws = headless || args.Contains("--no-floor") ? null : new DrawList(frames);
+        var alternation = Alternation.Parse(args);
+        var draws = headless || alternation != null || args.Contains("--no-floor") ? null : new DrawList(frames);
         RawFloor? raw = null;
         var floor = new double[frames];
         int floorFrames = 0;
         double rssMb = double.NaN, heapMb = double.NaN;
+        // The share of each side the frames' 3D views were drawn at.
+        var scales = new double[frames];
+        int scaleCount = 0;
+        float? fixedScale = null;
+        int si = Array.IndexOf(args, "--scale");
+        if (si >= 0 && si + 1 < args.Length) fixedScale = float.Parse(args[si + 1], System.Globalization.CultureInfo.InvariantCulture);
 
         var run = new AppRun(Options.Parse(argv))
         {
@@ -49,6 +56,7 @@ static class Drive
             {
                 Application.targetFrameRate = headless ? 60 : 100000;
                 if (Engine.Host is DesktopHost window) window.FixedFrameTime = 1f / 60f;
+                RenderPipeline.Resolution.Fixed = fixedScale;
                 if (profile) Engine.AddSystem(phases);
             },
             FrameDone = frame =>
@@ -68,18 +76,25 @@ static class Drive
                     phases.On = true;
                     path.ResetDistance();
                     meter.BeginLaps();
+                    alternation?.Apply(false);
                     return;
                 }
                 if (meter.Full) return;
                 meter.Lap();
+                alternation?.Apply(Alternation.IsB(meter.Frames));
                 drawCallsMax = Math.Max(drawCallsMax, RenderPipeline.Stats.drawCalls);
+                float frameScale = RenderPipeline.Stats.resolutionScale;
+                scales[scaleCount++] = frameScale;
                 if (draws != null)
                 {
                     meter.Pause();
                     long before = GC.GetAllocatedBytesForCurrentThread();
-                    // The state is as it was drawn: drawing it again into the list gives the same calls.
+                    // The state is as it was drawn: drawing it again into the list, at the frame's resolution, gives the same calls.
                     draws.BeginFrame();
+                    var held = RenderPipeline.Resolution.Fixed;
+                    RenderPipeline.Resolution.Fixed = frameScale;
                     RenderPipeline.Render(draws, Screen.width, Screen.height);
+                    RenderPipeline.Resolution.Fixed = held;
                     raw ??= new RawFloor(draws);
                     raw.Upload(draws.Frames - 1);
                     floor[floorFrames++] = raw.ReplayFrame(draws.Frames - 1);
@@ -126,9 +141,17 @@ static class Drive
                 $" ratio_p50_spread={s50:0.00} ratio_p99_spread={s99:0.00}";
         }
         var (width, height) = BenchOptions.Window(args);
-        string where = headless ? "" : $" window={width}x{height} cores={BenchOptions.Cores}";
+        string where = "";
+        if (!headless)
+        {
+            var drawn = scales[..scaleCount];
+            double s50 = FrameMeter.Percentile(drawn, 50), sMin = drawn.Length > 0 ? drawn.Min() : 1, sMax = drawn.Length > 0 ? drawn.Max() : 1;
+            where = $" window={width}x{height} cores={BenchOptions.Cores} drawn_p50={(int)Math.Ceiling(width * s50)}x{(int)Math.Ceiling(height * s50)}" +
+                $" scale_p50={s50:0.00} scale_min={sMin:0.00} scale_max={sMax:0.00}";
+        }
         Console.WriteLine($"drive: frames={frames} laps={path.Laps:0.00}{where} p50_ms={p50:0.00} p99_ms={p99:0.00}{floorPart} " +
             $"cpu_ms_per_frame={meter.CpuMsPerFrame:0.00} alloc_bytes_per_frame={meter.AllocPerFrame:0} rss_mb={rssMb:0} heap_mb={heapMb:0}{(headless ? " headless" : $" draw_calls_max={drawCallsMax}")}");
+        if (alternation != null) Console.WriteLine(alternation.Report(meter.Times));
         if (profile)
             Console.WriteLine("frame times along the run (p50/max ms): " + string.Join(" ", meter.Parts(20).Select(p => $"{p.p50:0.0}/{p.max:0.0}")));
         if (profile) Console.WriteLine($"allocated by part of the frame: {phases}");

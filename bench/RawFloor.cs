@@ -35,7 +35,13 @@ sealed unsafe class RawFloor
         this.list = list;
         for (int v = 0; v < programs.Length; v++) programs[v] = Load((Ember.Raylib.ShaderVariant)v);
         material = RL.LoadMaterialDefault();
+        upscale = RL.LoadShaderFromMemory(Ember.Raylib.Shaders.UpscaleVertex, Ember.Raylib.Shaders.UpscaleFragment);
     }
+
+    // The screen's reduced-resolution picture, as the game's backend keeps one.
+    RenderTexture2D scaled;
+    readonly Shader upscale;
+    bool scaledDrawn;
 
     static Program Load(Ember.Raylib.ShaderVariant variant)
     {
@@ -115,7 +121,8 @@ sealed unsafe class RawFloor
 
     struct ReplayState
     {
-        public bool InView, DepthTest, TargetBound;
+        public bool InView, DepthTest, TargetBound, Behind;
+        public float PixelScale;
         public SceneLighting Lighting;
         public Vector3 Eye;
     }
@@ -134,6 +141,7 @@ sealed unsafe class RawFloor
                         var v = list.Views[op.Index];
                         Rlgl.DrawRenderBatchActive();
                         int w = screenW, h = screenH;
+                        float k = 1f;
                         if (v.Target != null)
                         {
                             var rt = Target(v.Target);
@@ -142,8 +150,23 @@ sealed unsafe class RawFloor
                             w = rt.Texture.Width;
                             h = rt.Texture.Height;
                         }
-                        int x = (int)MathF.Round(v.Viewport.x), y = (int)MathF.Round(v.Viewport.y);
-                        int vw = Math.Max(1, (int)MathF.Round(v.Viewport.width)), vh = Math.Max(1, (int)MathF.Round(v.Viewport.height));
+                        else if (v.ResolutionScale is > 0f and < 1f)
+                        {
+                            w = Math.Max(1, (int)MathF.Ceiling(screenW * v.ResolutionScale));
+                            h = Math.Max(1, (int)MathF.Ceiling(screenH * v.ResolutionScale));
+                            if (scaled.Id == 0 || scaled.Texture.Width != w || scaled.Texture.Height != h)
+                            {
+                                if (scaled.Id != 0) RL.UnloadRenderTexture(scaled);
+                                scaled = RL.LoadRenderTexture(w, h);
+                                RL.SetTextureFilter(scaled.Texture, TextureFilter.Bilinear);
+                                RL.SetTextureWrap(scaled.Texture, TextureWrap.Clamp);
+                            }
+                            Rlgl.EnableFramebuffer(scaled.Id);
+                            st.TargetBound = scaledDrawn = true;
+                            k = (float)w / screenW;
+                        }
+                        int x = (int)MathF.Round(v.Viewport.x * k), y = (int)MathF.Round(v.Viewport.y * k);
+                        int vw = Math.Max(1, (int)MathF.Round(v.Viewport.width * k)), vh = Math.Max(1, (int)MathF.Round(v.Viewport.height * k));
                         Rlgl.Viewport(x, y, vw, vh);
                         bool partial = x != 0 || y != 0 || vw != w || vh != h;
                         if (v.Clear != CameraClearFlags.Nothing)
@@ -169,6 +192,9 @@ sealed unsafe class RawFloor
                         st.DepthTest = v.DepthTest;
                         if (st.DepthTest) Rlgl.EnableDepthTest();
                         else Rlgl.DisableDepthTest();
+                        st.PixelScale = k;
+                        st.Behind = v.Behind && v.DepthTest;
+                        if (st.Behind) Ember.Raylib.GlNative.AtFarPlane(true);
                         foreach (var p in programs) SetFrameUniforms(p, st.Lighting, st.Eye);
                         st.InView = true;
                         break;
@@ -176,6 +202,11 @@ sealed unsafe class RawFloor
                 case DrawList.Kind.EndView:
                     if (!st.InView) break;
                     Rlgl.DrawRenderBatchActive();
+                    if (st.Behind)
+                    {
+                        Ember.Raylib.GlNative.AtFarPlane(false);
+                        st.Behind = false;
+                    }
                     Rlgl.DisableScissorTest();
                     Rlgl.EnableDepthMask();
                     Rlgl.DisableDepthTest();
@@ -222,11 +253,36 @@ sealed unsafe class RawFloor
                     {
                         Rlgl.DrawRenderBatchActive();
                         var r = list.Scissors[op.Index];
-                        int x = (int)MathF.Floor(r.xMin), y = (int)MathF.Floor(r.yMin);
+                        float k = st.PixelScale > 0f ? st.PixelScale : 1f;
+                        int x = (int)MathF.Floor(r.xMin * k), y = (int)MathF.Floor(r.yMin * k);
                         Rlgl.EnableScissorTest();
-                        Rlgl.Scissor(x, y, Math.Max(0, (int)MathF.Ceiling(r.xMax) - x), Math.Max(0, (int)MathF.Ceiling(r.yMax) - y));
+                        Rlgl.Scissor(x, y, Math.Max(0, (int)MathF.Ceiling(r.xMax * k) - x), Math.Max(0, (int)MathF.Ceiling(r.yMax * k) - y));
                         break;
                     }
+                case DrawList.Kind.ComposeScaled:
+                    if (!scaledDrawn) break;
+                    scaledDrawn = false;
+                    Rlgl.DisableFramebuffer();
+                    Rlgl.Viewport(0, 0, screenW, screenH);
+                    Rlgl.DisableDepthTest();
+                    Rlgl.DisableBackfaceCulling();
+                    Rlgl.DisableColorBlend();
+                    Rlgl.SetMatrixProjection(Matrix4x4.Transpose(ViewDesc.Pixels(screenW, screenH).Projection));
+                    Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+                    RL.BeginShaderMode(upscale);
+                    Rlgl.SetTexture(scaled.Texture.Id);
+                    Rlgl.Begin(DrawMode.Quads);
+                    Rlgl.Color4ub(255, 255, 255, 255);
+                    Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(0, 0, 0);
+                    Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(0, screenH, 0);
+                    Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(screenW, screenH, 0);
+                    Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(screenW, 0, 0);
+                    Rlgl.End();
+                    Rlgl.DrawRenderBatchActive();
+                    RL.EndShaderMode();
+                    Rlgl.EnableColorBlend();
+                    Rlgl.EnableBackfaceCulling();
+                    break;
                 case DrawList.Kind.NoScissor:
                     Rlgl.DrawRenderBatchActive();
                     Rlgl.DisableScissorTest();
@@ -246,7 +302,7 @@ sealed unsafe class RawFloor
         if (additive || m.IsTransparent) Rlgl.EnableColorBlend();
         else Rlgl.DisableColorBlend();
         Rlgl.SetBlendMode(additive ? BlendMode.Additive : BlendMode.Alpha);
-        if (additive || m.IsTransparent || !depthTest) Rlgl.DisableDepthMask();
+        if (additive || m.IsTransparent || !depthTest || replayState.Behind) Rlgl.DisableDepthMask();
         else Rlgl.EnableDepthMask();
         if (m.doubleSided) Rlgl.DisableBackfaceCulling();
         else

@@ -128,4 +128,35 @@ internal static class Shaders
         #endif
         }
         """;
+
+    /// <summary>The vertex shader of the scaled-up picture: a quad of rlgl's batch.</summary>
+    public const string UpscaleVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    /// <summary>
+    /// Scales the reduced-resolution picture up, bilinear. A sharper kernel (Catmull-Rom, five samples) cost the
+    /// software renderer more than the lower resolution saved: at 3840 × 2160 every sample of the screen counts.
+    /// </summary>
+    public const string UpscaleFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+
+        void main()
+        {
+            finalColor = texture(texture0, fragTexCoord);
+        }
+        """;
 }

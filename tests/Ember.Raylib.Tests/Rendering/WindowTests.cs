@@ -383,6 +383,43 @@ public sealed class WindowTests : WindowTest
     }
 
     [SkippableTheory]
+    [InlineData(1f)]
+    [InlineData(0.7f)]
+    public void A_sky_camera_shows_only_round_the_world_at_full_and_at_reduced_resolution(float scale)
+    {
+        var host = Start();
+        RenderPipeline.Resolution.Fixed = scale;
+        var sky = MakeCamera(new Vector3(0, 0, -5));
+        sky.cullingMask = 1 << 12;
+        sky.depth = -1;
+        sky.farClipPlane = 500f;
+        var world = MakeCamera(new Vector3(0, 0, -5));
+        world.tag = "Untagged";
+        world.clearFlags = CameraClearFlags.Depth;
+        world.cullingMask = 1 << 8;
+        // A red glow far off over the whole view, added to the clear colour; a blue wall on the left half, near.
+        var dome = Place(MeshBuilder.Quad(400, 400), new Material(ShaderKind.Additive) { color = new Color(0.6f, 0, 0), renderQueue = 1000 }, new Vector3(0, 0, 100));
+        dome.gameObject.layer = 12;
+        var wall = Place(MeshBuilder.Quad(20, 20), new Material(ShaderKind.Unlit) { color = new Color(0, 0, 1) }, new Vector3(-10, 0, 2));
+        wall.gameObject.layer = 8;
+
+        host.RunFrames(2);
+        host.SaveScreenshot(ShotPath($"window-sky-behind-{scale:0.0}"));
+        var shot = host.Capture()!;
+        Assert.Equal(scale, RenderPipeline.Stats.resolutionScale);
+        Assert.Equal(1024, shot.Width);
+        var skyColour = At(shot, 1000, 740);
+        Assert.InRange(skyColour.r, 155, 165); // 0.02 + 0.6 of the clear colour and the glow
+        Assert.InRange(skyColour.b, 25, 36);
+        foreach (var (x, y) in new[] { (20, 20), (20, 740), (480, 384) })
+        {
+            var c = At(shot, x, y);
+            Assert.True(c.b > 240 && c.r < 8, $"the wall at ({x}, {y}) is plain blue, with nothing of the glow behind it: {c}");
+        }
+        Dominant(At(shot, 1000, 20), 'r', "the glow in the bottom right corner, to the screen's edge");
+    }
+
+    [SkippableTheory]
     // quad turn about Y, its parent's X scale, the light's turn about Y that meets the stretched quad head on
     [InlineData(0f, 1f, 0f)]
     [InlineData(30f, 1f, 30f)]
