@@ -13,6 +13,7 @@ static partial class Benchmarks
             case "shots": return LoopShots.Run(args);
             case "png": return PngBench.Run(args);
             case "monkey": return Monkey.Run(args);
+            case "fuzz": return Fuzz.Fuzzer.Run(args);
             case "camera": return Camera.Run(args);
             case "showcase": return Showcase.Run(args);
             case "icons": return Icons.Run(args);

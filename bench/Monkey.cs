@@ -23,12 +23,29 @@ static partial class Monkey
     [GeneratedRegex(@"\b[\w.]*Exception\b")]
     private static partial Regex ExceptionName();
 
+    const string Usage = """
+        usage: dotnet run -c Release --project bench -- monkey [--seed S] [--events N | --minutes M] [--window]
+          --seed S       the stream's seed (1); one seed gives one stream of events
+          --events N     how many events to play (100000)
+          --minutes M    play for M minutes of real time instead of a number of events
+          --window       play in a window (under xvfb-run where there is no screen); headless otherwise
+        Prints one line: events, events per second, scenes seen, exceptions, error lines, the managed heap and
+        resident memory after warm-up and at the end, resident memory over the second half of the run and its
+        slope, and the hash of the event stream. Exits non-zero on any exception or error line.
+        """;
+
     public static int Run(string[] args)
     {
+        if (args.Contains("--help") || args.Contains("-h"))
+        {
+            Console.WriteLine(Usage);
+            return 0;
+        }
         int seed = IntArg(args, "--seed", 1);
-        long events = IntArg(args, "--events", 100_000);
+        int minutes = IntArg(args, "--minutes", 0);
+        long events = minutes > 0 ? long.MaxValue : IntArg(args, "--events", 100_000);
         bool window = args.Contains("--window");
-        var monkey = new Session(seed, events);
+        var monkey = new Session(seed, events) { Minutes = minutes };
         var data = Directory.CreateTempSubdirectory("lt-monkey-").FullName;
         int code;
         try
@@ -57,6 +74,15 @@ static partial class Monkey
         int exceptions, errors, quits, mainThread;
         ulong stream = 14695981039346656037UL; // FNV-1a over the generated events: same seed, same stream
         double heapStart = double.NaN, rssStart = double.NaN;
+        bool measuredAtWarmUp;
+        readonly Stopwatch runClock = new();
+        readonly List<(double Minutes, double Rss)> rssSamples = new();
+        double nextSample;
+
+        /// <summary>Minutes of real time to play instead of a number of events; 0 counts events.</summary>
+        public int Minutes { get; init; }
+
+        bool TimeUp => Minutes > 0 && runClock.Elapsed.TotalMinutes >= Minutes;
 
         // The event in progress.
         Kind kind;
@@ -86,7 +112,7 @@ static partial class Monkey
                     // A quit from elsewhere (Ctrl+C) or at the end of the stream goes through.
                     Application.wantsToQuit += () =>
                     {
-                        if (done >= target || Environment.CurrentManagedThreadId != mainThread) return true;
+                        if (done >= target || TimeUp || Environment.CurrentManagedThreadId != mainThread) return true;
                         quits++;
                         return false;
                     };
@@ -108,9 +134,35 @@ static partial class Monkey
             GC.Collect();
             double heapEnd = GC.GetTotalMemory(true) / 1048576.0, rssEnd = Process.GetCurrentProcess().WorkingSet64 / 1048576.0;
             foreach (var l in errorLines) Console.Error.WriteLine($"monkey: {l}");
-            Console.WriteLine($"monkey: seed={seed} events={done} events_per_s={done / Math.Max(seconds, 1e-9):0} scenes={string.Join(',', scenes)} " +
-                $"exceptions={exceptions} errors={errors} quits={quits} heap_mb={heapStart:0.0}->{heapEnd:0.0} rss_mb={rssStart:0}->{rssEnd:0} stream={stream:x16}");
-            return exceptions == 0 && errors == 0 && done >= target ? 0 : 1;
+            // A run stopped before its warm-up was measured from its first event.
+            string from = measuredAtWarmUp ? "" : " (from the first event: stopped before the warm-up)";
+            string heap = double.IsNaN(heapStart) ? $"none->{heapEnd:0.0}" : $"{heapStart:0.0}->{heapEnd:0.0}";
+            string rss = double.IsNaN(rssStart) ? $"none->{rssEnd:0}" : $"{rssStart:0}->{rssEnd:0}";
+            Console.WriteLine($"monkey: seed={seed} events={done} minutes={runClock.Elapsed.TotalMinutes:0.0} events_per_s={done / Math.Max(seconds, 1e-9):0} scenes={string.Join(',', scenes)} " +
+                $"exceptions={exceptions} errors={errors} quits={quits} heap_mb={heap} rss_mb={rss} {SecondHalf()} stream={stream:x16}{from}");
+            bool finished = Minutes > 0 ? runClock.Elapsed.TotalMinutes >= Minutes : done >= target;
+            return exceptions == 0 && errors == 0 && finished ? 0 : 1;
+        }
+
+        /// <summary>Resident memory over the second half of the run: where it stood, where it ended, and its slope.</summary>
+        string SecondHalf()
+        {
+            if (rssSamples.Count < 4) return "rss_second_half_mb=none";
+            double half = rssSamples[^1].Minutes / 2;
+            var late = rssSamples.Where(s => s.Minutes >= half).ToList();
+            if (late.Count < 2) return "rss_second_half_mb=none";
+            double mx = late.Average(s => s.Minutes), my = late.Average(s => s.Rss);
+            double sxx = late.Sum(s => (s.Minutes - mx) * (s.Minutes - mx)), sxy = late.Sum(s => (s.Minutes - mx) * (s.Rss - my));
+            double slope = sxx > 0 ? sxy / sxx : 0;
+            return $"rss_second_half_mb={late[0].Rss:0}->{late[^1].Rss:0} rss_second_half_max_mb={late.Max(s => s.Rss):0} rss_second_half_slope_mb_per_min={slope:0.00}";
+        }
+
+        void Sample()
+        {
+            double minutes = runClock.Elapsed.TotalMinutes;
+            if (minutes < nextSample) return;
+            nextSample = minutes + 0.25;
+            rssSamples.Add((minutes, Process.GetCurrentProcess().WorkingSet64 / 1048576.0));
         }
 
         void Listen(LogLevel level, string text)
@@ -130,12 +182,22 @@ static partial class Monkey
                 Continue();
                 return;
             }
-            if (done >= target)
+            if (done >= target || TimeUp)
             {
                 Application.Quit();
                 return;
             }
-            if (done == warmUp) Measure();
+            if (done == 0)
+            {
+                runClock.Start();
+                Measure();
+            }
+            if (done == warmUp)
+            {
+                Measure();
+                measuredAtWarmUp = true;
+            }
+            Sample();
             done++;
             Begin();
         }

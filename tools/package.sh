@@ -39,6 +39,9 @@ quietly() {
 
 version=$(sed -n 's:.*<Version>\(.*\)</Version>.*:\1:p' src/App/App.csproj | head -n1)
 [ -n "$version" ] || { echo "package: no <Version> in src/App/App.csproj" >&2; exit 1; }
+# The app's identifier, as the running game reports it too.
+bundle_id=$(sed -n 's:.*<AssemblyMetadata Include="BundleIdentifier" Value="\([^"]*\)".*:\1:p' src/App/App.csproj | head -n1)
+[ -n "$bundle_id" ] || { echo "package: no BundleIdentifier in src/App/App.csproj" >&2; exit 1; }
 # The release date of the metadata is the last commit's, so the same tree packages the same way.
 date=$(git log -1 --format=%cs 2>/dev/null || date -u +%F)
 precompiled=true
@@ -92,7 +95,7 @@ package_mac() {
 <plist version="1.0">
 <dict>
     <key>CFBundleIdentifier</key>
-    <string>com.lumentrack.app</string>
+    <string>$bundle_id</string>
     <key>CFBundleName</key>
     <string>Lumentrack</string>
     <key>CFBundleDisplayName</key>

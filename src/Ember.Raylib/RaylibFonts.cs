@@ -161,18 +161,19 @@ public static unsafe class RaylibFonts
             if (file.Length < 16) throw new InvalidDataException("the font collection is too short");
             font = (int)BinaryPrimitives.ReadUInt32BigEndian(file[12..]);
         }
-        if (font < 0 || font + 12 > file.Length) throw new InvalidDataException("bad font offset");
+        // Offsets are unsigned 32-bit: sums are taken in 64 bits so that none wraps round.
+        if (font < 0 || font + 12L > file.Length) throw new InvalidDataException("bad font offset");
         int tables = BinaryPrimitives.ReadUInt16BigEndian(file[(font + 4)..]);
         for (int i = 0; i < tables; i++)
         {
-            int rec = font + 12 + i * 16;
+            long rec = font + 12L + i * 16L;
             if (rec + 16 > file.Length) break;
-            if (!file.Slice(rec, 4).SequenceEqual("hhea"u8)) continue;
-            int off = (int)BinaryPrimitives.ReadUInt32BigEndian(file[(rec + 8)..]);
-            if (off < 0 || off + 10 > file.Length) break;
-            return (BinaryPrimitives.ReadInt16BigEndian(file[(off + 4)..]),
-                    BinaryPrimitives.ReadInt16BigEndian(file[(off + 6)..]),
-                    BinaryPrimitives.ReadInt16BigEndian(file[(off + 8)..]));
+            if (!file.Slice((int)rec, 4).SequenceEqual("hhea"u8)) continue;
+            long off = BinaryPrimitives.ReadUInt32BigEndian(file[((int)rec + 8)..]);
+            if (off + 10 > file.Length) break;
+            return (BinaryPrimitives.ReadInt16BigEndian(file[((int)off + 4)..]),
+                    BinaryPrimitives.ReadInt16BigEndian(file[((int)off + 6)..]),
+                    BinaryPrimitives.ReadInt16BigEndian(file[((int)off + 8)..]));
         }
         throw new InvalidDataException("the font has no 'hhea' table");
     }

@@ -289,4 +289,19 @@ public sealed class PrefsDamageTests : IDisposable
         Assert.False(Prefs.IsDirty);
         Assert.Equal(new[] { "a", "b" }, PrefsFile.Parse(File.ReadAllBytes(file)).Entries.Keys.Order());
     }
+
+    public static TheoryData<string> FuzzFindings => new(Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "Fixtures", "Fuzz", "prefs"))
+        .Select(Path.GetFileName).Order()!);
+
+    // Each file here was found by the fuzzer (bench fuzz prefs) or made after one of its findings.
+    [Theory]
+    [MemberData(nameof(FuzzFindings))]
+    public void A_fuzzer_finding_opens_and_keeps_the_entries_that_read(string name)
+    {
+        File.Copy(Path.Combine(AppContext.BaseDirectory, "Fixtures", "Fuzz", "prefs", name), file);
+        Prefs.Open(file);
+        Assert.Equal(7, Prefs.GetInt("good"));
+        Assert.Single(log);
+        Assert.True(Prefs.Save());
+    }
 }

@@ -107,6 +107,37 @@ public sealed class AppClient : IDisposable
         return answer["result"];
     }
 
+    /// <summary>
+    /// Sends several commands at once, then reads their answers: the app takes them between the same two frames,
+    /// so a release and a screenshot sent together picture the very frame the release lands in.
+    /// </summary>
+    public JsonNode?[] SendTogether(params (string cmd, JsonObject? args)[] requests)
+    {
+        int first = nextId + 1;
+        var text = new StringBuilder();
+        foreach (var (cmd, args) in requests)
+        {
+            var req = args?.DeepClone().AsObject() ?? new JsonObject();
+            req["id"] = ++nextId;
+            req["cmd"] = cmd;
+            text.Append(req.ToJsonString()).Append('\n');
+        }
+        stream.Write(Encoding.UTF8.GetBytes(text.ToString()));
+        var results = new JsonNode?[requests.Length];
+        for (int i = 0; i < requests.Length; i++)
+        {
+            var read = reader.ReadLineAsync();
+            if (!read.Wait(TimeSpan.FromSeconds(120)))
+                throw new TimeoutException($"no answer to '{requests[i].cmd}' within 120 s; stderr:\n{StdErr}");
+            var line = read.Result ?? throw new IOException($"the app closed the connection; stderr:\n{StdErr}");
+            var answer = JsonNode.Parse(line)!.AsObject();
+            if (answer["id"]?.GetValue<int>() != first + i) throw new InvalidOperationException($"answer for another request: {line}");
+            if (!answer["ok"]!.GetValue<bool>()) throw new AutomationError(answer["error"]!.GetValue<string>());
+            results[i] = answer["result"];
+        }
+        return results;
+    }
+
     public void Step(int frames) => Send("step", new JsonObject { ["frames"] = frames });
 
     /// <summary>Steps (or waits for frames) until the condition holds; fails after the bound.</summary>

@@ -83,6 +83,10 @@ public sealed class AutomationProtocolTests : IDisposable
     [InlineData("{\"id\": 12, \"cmd\": \"step\", \"frames\": 1e309}", "out of range")]
     [InlineData("{\"id\": 13, \"cmd\": \"call\", \"type\": \"Lumentrack.EndToEnd.AutomationProtocolTests+Counter\", \"member\": \"Never.Add\", \"args\": [1]}", "'Never' is null")]
     [InlineData("{\"id\": 14, \"cmd\": \"call\", \"type\": \"Lumentrack.EndToEnd.AutomationProtocolTests+Counter\", \"member\": \"Last.Nope\"}", "no public method 'Nope'")]
+    // Found by the fuzzer (bench fuzz automation): each used to throw past the driver's answer.
+    [InlineData("{\"id\": 15, \"id\": 16, \"cmd\": \"time\"}", "not JSON")]
+    [InlineData("{\"id\": 17, \"cmd\": \"\\ud800\"}", "not JSON")]
+    [InlineData("{\"id\": 18, \"cmd\": \"set\", \"path\": \"root\", \"component\": \"Lumentrack.EndToEnd.AutomationProtocolTests+Counter\", \"member\": \"Offset\", \"value\": [null, 1, 2]}", "array of numbers")]
     public void Bad_requests_get_an_error_and_the_connection_keeps_serving(string line, string expected)
     {
         var a = Send(line);

@@ -11,14 +11,14 @@ public class CatchSessionTests
     const string Result = "Lumentrack.Drive.TrainControlUI.Result";
 
     // A ghost is named by its code; its path changes as it jumps aboard and off.
-    static string? PathOf(AppClient app, string code)
+    internal static string? PathOf(AppClient app, string code)
     {
         var found = app.Find(name: code);
         return found.Count == 0 ? null : found[0]!["path"]!.GetValue<string>();
     }
 
     // In the window the game runs on between two requests: a ghost found may have jumped elsewhere since.
-    static T? Read<T>(AppClient app, string code, Func<string, T?> read)
+    internal static T? Read<T>(AppClient app, string code, Func<string, T?> read)
     {
         try
         {
@@ -31,14 +31,14 @@ public class CatchSessionTests
         }
     }
 
-    static bool Member(AppClient app, string code, string member) =>
+    internal static bool Member(AppClient app, string code, string member) =>
         Read(app, code, path => app.Get(path, Ghost, member)!.GetValue<bool>());
 
-    static string? Point(AppClient app, string code) =>
+    internal static string? Point(AppClient app, string code) =>
         Read(app, code, path => app.Get(path, Ghost, "Point")!.GetValue<string>());
 
     /// <summary>The middle of a ghost's body on the screen, or none when it is not in view.</summary>
-    static DriveSessionTests.Rect? Body(AppClient app, string code) => Read<DriveSessionTests.Rect?>(app, code, path =>
+    internal static DriveSessionTests.Rect? Body(AppClient app, string code) => Read<DriveSessionTests.Rect?>(app, code, path =>
     {
         var found = app.Find(path: path + "/Body");
         if (found.Count == 0 || found[0]!["screen"] is not JsonObject) return null;
@@ -46,7 +46,7 @@ public class CatchSessionTests
     });
 
     /// <summary>The panel's instruments: a touch that begins on one of them is the panel's.</summary>
-    static List<DriveSessionTests.Rect> Instruments(AppClient app)
+    internal static List<DriveSessionTests.Rect> Instruments(AppClient app)
     {
         var list = new List<DriveSessionTests.Rect>();
         foreach (var name in new[] { "Lever", "HornButton", "CameraButton", "Attention" })
@@ -58,9 +58,10 @@ public class CatchSessionTests
     List<DriveSessionTests.Rect> instruments = new();
 
     // On the screen and clear of the panel's instruments, with a margin for the train moving on meanwhile.
-    bool InOpenView(DriveSessionTests.Rect r)
+    bool InOpenView(DriveSessionTests.Rect r) => InOpenView(r.Centre, instruments);
+
+    internal static bool InOpenView(System.Numerics.Vector2 c, List<DriveSessionTests.Rect> instruments)
     {
-        var c = r.Centre;
         if (c.X is < 30 or > 994 || c.Y is < 30 or > 738) return false;
         foreach (var i in instruments)
             if (c.X > i.X - 30 && c.X < i.X + i.W + 30 && c.Y > i.Y - 30 && c.Y < i.Y + i.H + 30) return false;
@@ -73,14 +74,14 @@ public class CatchSessionTests
         app.Step(2);
     }
 
-    static List<string> Ghosts(AppClient app)
+    internal static List<string> Ghosts(AppClient app)
     {
         var list = new List<string>();
         foreach (var g in app.Find(component: Ghost)) list.Add(g!["name"]!.GetValue<string>());
         return list;
     }
 
-    static List<int> Seats(AppClient app)
+    internal static List<int> Seats(AppClient app)
     {
         var seats = new List<int>();
         for (int i = 0; i < 6; i++)

@@ -45,11 +45,16 @@ public class GallerySessionTests
 
     static void TapPath(AppClient app, string path) => app.Send("tap", new JsonObject { ["path"] = path });
 
-    static string Shot(AppClient app, string name)
+    static string ShotPath(string name)
     {
         var dir = Environment.GetEnvironmentVariable("LUMENTRACK_SCREENSHOTS") ?? Path.Combine(Path.GetTempPath(), "lumentrack-screenshots");
         Directory.CreateDirectory(dir);
-        var path = Path.Combine(dir, name);
+        return Path.Combine(dir, name);
+    }
+
+    static string Shot(AppClient app, string name)
+    {
+        var path = ShotPath(name);
         app.Send("screenshot", new JsonObject { ["path"] = path });
         AppSessionTests.AssertPicture(path, minColours: 12);
         return path;
@@ -174,6 +179,68 @@ public class GallerySessionTests
         Assert.Null(app.Get(FirstFigure(app), GhostView, "FaceTexture"));
         Assert.Equal(0, app.Quit());
     }
+
+    /// <summary>The mean brightness (0 to 255) of a band of a screenshot, whichever way up its rows are.</summary>
+    static double Brightness(string png, int x, int w)
+    {
+        var img = Ember.Imaging.Png.Decode(File.ReadAllBytes(png));
+        double sum = 0;
+        int n = 0;
+        for (int y = 0; y < img.Height; y += 4)
+            for (int i = x; i < x + w; i += 4)
+            {
+                var p = img.Pixels[y * img.Width + i];
+                sum += (p.r + p.g + p.b) / 3.0;
+                n++;
+            }
+        return sum / n;
+    }
+
+    [SkippableFact]
+    public void After_a_catch_the_gallery_opens_on_the_new_ghost_and_the_photo_flashes()
+    {
+        Skip.IfNot(AppClient.HasDisplay(out var reason), $"window test skipped: {reason} (CI runs it under xvfb-run)");
+        using var app = AppClient.Start(true, Store(Ghosts[..3].Append("Yok_m_13")), "--camera", "test-pattern");
+        app.WaitUntil(() => Settled(app, "Drive"), "the title over the drive", maxFrames: 1500, stepFrames: 20);
+        // The catch of the fifth row's ghost, as the drive records it.
+        app.Send("set", new JsonObject { ["type"] = "Lumentrack.Utility.Recode", ["member"] = "Instance.PlayData.NewCharacter", ["value"] = "Yok_m_13" });
+        OpenGallery(app, fromTitle: true);
+        var cell = app.Find(component: "Lumentrack.Collection.Thumbnail").First(c => c!["path"]!.GetValue<string>().EndsWith("/Yok_m_13", StringComparison.Ordinal))!;
+        var screen = cell["screen"]!;
+        float y = screen["y"]!.GetValue<float>(), h = screen["height"]!.GetValue<float>();
+        Assert.True(y >= 0 && y + h <= 768, $"the new ghost's cell stands at {y}..{y + h}");
+        Assert.True(app.Get(cell["path"]!.GetValue<string>(), "Lumentrack.Collection.Thumbnail", "IsHighlighted")!.GetValue<bool>());
+        Shot(app, "gallery-new-ghost.png");
+
+        var figure = app.Find(component: GhostView).First(f => f!["path"]!.GetValue<string>().Contains("/Yok_m_13/", StringComparison.Ordinal))!;
+        TapPath(app, figure["path"]!.GetValue<string>());
+        app.Step(45);
+        Assert.Equal("Zoom", State(app));
+        Tap(app, "StartButton");
+        app.Step(5);
+        app.Send("key", new JsonObject { ["key"] = "Enter", ["frames"] = 2 });
+        app.WaitUntil(() => State(app) == "Camera" && app.Get(PathOf(app, "ShootButton"), "Ember.UI.Button", "interactable")!.GetValue<bool>(),
+            "the camera's first picture", maxFrames: 240, stepFrames: 5);
+        var before = Shot(app, "gallery-camera-before-shot.png");
+
+        // Pressed, then released: the frame drawn next is the one of the shot.
+        var shoot = app.Find(name: "ShootButton")[0]!["screen"]!;
+        float sx = shoot["x"]!.GetValue<float>() + shoot["width"]!.GetValue<float>() / 2, sy = shoot["y"]!.GetValue<float>() + shoot["height"]!.GetValue<float>() / 2;
+        app.Send("press", new JsonObject { ["x"] = sx, ["y"] = sy });
+        app.Step(2);
+        var flash = ShotPath("gallery-flash.png");
+        app.SendTogether(("release", new JsonObject { ["x"] = sx, ["y"] = sy }), ("screenshot", new JsonObject { ["path"] = flash }));
+        AppSessionTests.AssertPicture(flash, minColours: 4);
+        // The left of the screen is the dark room behind the ghost; the flash whitens it.
+        double dark = Brightness(before, 0, 200), lit = Brightness(flash, 0, 200);
+        Assert.True(lit > dark + 100, $"the flash brightens the room from {dark:0} to only {lit:0}");
+        app.Step(60);
+        Assert.Equal("Zoom", State(app));
+        Assert.True(Brightness(Shot(app, "gallery-after-flash.png"), 0, 200) < dark + 20, "the flash clears");
+        Assert.Equal(0, app.Quit());
+    }
+
+    static string PathOf(AppClient app, string name) => app.Find(name: name)[0]!["path"]!.GetValue<string>();
 
     [SkippableFact]
     public void With_all_twenty_caught_the_second_train_is_chosen_and_driven()

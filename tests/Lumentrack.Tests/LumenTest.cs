@@ -14,7 +14,6 @@ public abstract class LumenTest : IDisposable
         Engine.Reset(clearRegistries: true);
         Log.Sink = (_, _) => { };
         Prefs.DeleteAll();
-        Wicket.Native.Permission.ResetForTests();
         savedDataPath = Application.persistentDataPath;
         DataPath = Path.Combine(Path.GetTempPath(), "lumentrack-tests", Guid.NewGuid().ToString("N"));
         Application.persistentDataPath = DataPath;
@@ -23,24 +22,25 @@ public abstract class LumenTest : IDisposable
 
     bool framework;
 
-    /// <summary>Starts from a framework that has never run: no root, no settings, data in this test's folder.</summary>
+    /// <summary>The framework keeps its files in this test's folder; the reset has left it as one that has never run.</summary>
     protected void UseFramework()
     {
         framework = true;
-        Wicket.CoreManager.ResetForTests();
-        Wicket.Core.ResetForTests();
-        Wicket.FrameworkSettings.Reset();
         Wicket.FrameworkSettings.DataDirectory = DataPath;
+    }
+
+    /// <summary>Ends this run and starts another on the same store and data folder, as quitting and starting the app again does.</summary>
+    protected void StartAnotherRun()
+    {
+        Engine.Reset();
+        Application.persistentDataPath = DataPath;
+        if (framework) UseFramework();
+        Engine.Start(Host);
     }
 
     public virtual void Dispose()
     {
         Engine.Reset(clearRegistries: true);
-        if (framework)
-        {
-            Wicket.CoreManager.ResetForTests();
-            Wicket.FrameworkSettings.Reset();
-        }
         Prefs.DeleteAll();
         Application.persistentDataPath = savedDataPath;
         if (Directory.Exists(DataPath)) Directory.Delete(DataPath, recursive: true);

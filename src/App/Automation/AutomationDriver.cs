@@ -88,18 +88,7 @@ public sealed class AutomationDriver
 
     static JsonNode? Id(PendingRequest req) => req.Line.Length > 0 && TryParse(req.Line, out var o, out _) ? o!["id"] : null;
 
-    static bool TryParse(string line, out JsonObject? obj, out string? error)
-    {
-        obj = null; error = null;
-        try
-        {
-            var node = JsonNode.Parse(line);
-            obj = node as JsonObject;
-            if (obj == null) error = "a request must be a JSON object";
-        }
-        catch (JsonException e) { error = $"not JSON: {e.Message}"; }
-        return obj != null;
-    }
+    static bool TryParse(string line, out JsonObject? obj, out string? error) => Protocol.TryParseRequest(line, out obj, out error);
 
     /// <summary>Starts a request: answers at once, or gives a plan that needs frames.</summary>
     IEnumerator? Begin(PendingRequest req)

@@ -127,6 +127,55 @@ public static class Protocol
     }
 
     /// <summary>True for a JSON number, whether or not it fits a double (1e309 does not).</summary>
+    static readonly JsonDocumentOptions RequestOptions = new() { AllowDuplicateProperties = false, MaxDepth = 64 };
+
+    /// <summary>
+    /// Reads a request line into a JSON object whose every name and text is whole: a name given twice, or text
+    /// with half of a surrogate pair, is refused here rather than met later where it would throw.
+    /// </summary>
+    public static bool TryParseRequest(string line, out JsonObject? request, out string? error)
+    {
+        request = null;
+        error = null;
+        try
+        {
+            var node = JsonNode.Parse(line, documentOptions: RequestOptions);
+            if (node is not JsonObject o)
+            {
+                error = "a request must be a JSON object";
+                return false;
+            }
+            Validate(o);
+            request = o;
+            return true;
+        }
+        catch (JsonException e)
+        {
+            error = $"not JSON: {e.Message}";
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException)
+        {
+            error = $"not JSON: {e.Message}";
+        }
+        return false;
+    }
+
+    static void Validate(JsonNode? n)
+    {
+        switch (n)
+        {
+            case JsonObject o:
+                foreach (var (_, v) in o) Validate(v);
+                break;
+            case JsonArray a:
+                foreach (var v in a) Validate(v);
+                break;
+            case JsonValue v when v.GetValueKind() == JsonValueKind.String:
+                v.GetValue<string>();
+                break;
+        }
+    }
+
     public static bool IsJsonNumber(JsonNode? n) => n is JsonValue v && v.GetValueKind() == JsonValueKind.Number;
 
     static float[] Floats(JsonNode node, int min, int max = -1)
@@ -134,7 +183,11 @@ public static class Protocol
         if (node is not JsonArray arr || arr.Count < min || arr.Count > (max < 0 ? min : max))
             throw new AutomationException($"expected an array of {min}{(max > min ? "-" + max : "")} numbers, got {node.ToJsonString()}");
         var f = new float[arr.Count];
-        for (int i = 0; i < arr.Count; i++) f[i] = arr[i]!.GetValue<float>();
+        for (int i = 0; i < arr.Count; i++)
+        {
+            if (!IsJsonNumber(arr[i])) throw new AutomationException($"expected an array of numbers, got {node.ToJsonString()}");
+            f[i] = arr[i]!.GetValue<float>();
+        }
         return f;
     }
 

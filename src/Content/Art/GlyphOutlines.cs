@@ -19,6 +19,32 @@ internal sealed class GlyphOutlines
     public GlyphOutlines(byte[] file)
     {
         this.file = file;
+        try
+        {
+            (unitsPerEm, locaFormat, glyphCount, metricCount, cmap, cmapFormat, Ascent, Descent) = Read(file, tables);
+        }
+        catch (Exception e) when (IsOutOfBounds(e))
+        {
+            throw Damaged(e);
+        }
+    }
+
+    /// <summary>A read past the file's end or a count that does not fit: the font is damaged.</summary>
+    static bool IsOutOfBounds(Exception e) => e is IndexOutOfRangeException or ArgumentOutOfRangeException or ArgumentException or OverflowException;
+
+    static InvalidDataException Damaged(Exception e) => new($"the font's data is damaged: {e.Message}", e);
+
+    T Guard<T>(Func<T> read)
+    {
+        try { return read(); }
+        catch (Exception e) when (IsOutOfBounds(e)) { throw Damaged(e); }
+    }
+
+    static (int, int, int, int, int, int, int, int) Read(byte[] file, Dictionary<string, (int offset, int length)> tables)
+    {
+        int U16(int at) => BinaryPrimitives.ReadUInt16BigEndian(file.AsSpan(at));
+        int S16(int at) => BinaryPrimitives.ReadInt16BigEndian(file.AsSpan(at));
+        uint U32(int at) => BinaryPrimitives.ReadUInt32BigEndian(file.AsSpan(at));
         var f = file.AsSpan();
         if (f.Length < 12) throw new InvalidDataException("the font file is too short");
         int count = U16(4);
@@ -35,13 +61,13 @@ internal sealed class GlyphOutlines
         foreach (var need in new[] { "head", "hhea", "hmtx", "loca", "glyf", "cmap", "maxp" })
             if (!tables.ContainsKey(need)) throw new InvalidDataException($"the font has no '{need}' table (only TrueType outlines are read)");
         int head = tables["head"].offset;
-        unitsPerEm = U16(head + 18);
-        locaFormat = S16(head + 50);
-        glyphCount = U16(tables["maxp"].offset + 4);
+        int unitsPerEm = U16(head + 18);
+        int locaFormat = S16(head + 50);
+        int glyphCount = U16(tables["maxp"].offset + 4);
         int hhea = tables["hhea"].offset;
-        Ascent = S16(hhea + 4);
-        Descent = S16(hhea + 6);
-        metricCount = U16(hhea + 34);
+        int ascent = S16(hhea + 4);
+        int descent = S16(hhea + 6);
+        int metricCount = U16(hhea + 34);
 
         int c = tables["cmap"].offset;
         int n = U16(c + 2);
@@ -56,8 +82,7 @@ internal sealed class GlyphOutlines
             if (format == 12 || (format == 4 && bestFormat != 12)) { best = sub; bestFormat = format; }
         }
         if (best < 0) throw new InvalidDataException("the font has no Unicode character map");
-        cmap = best;
-        cmapFormat = bestFormat;
+        return (unitsPerEm, locaFormat, glyphCount, metricCount, best, bestFormat, ascent, descent);
     }
 
     public static GlyphOutlines Load(string path) => new(File.ReadAllBytes(path));
@@ -71,7 +96,9 @@ internal sealed class GlyphOutlines
     uint U32(int at) => BinaryPrimitives.ReadUInt32BigEndian(file.AsSpan(at));
 
     /// <summary>The glyph of a character, or 0 (the missing glyph) when the font lacks it.</summary>
-    public int GlyphIndex(int codepoint)
+    public int GlyphIndex(int codepoint) => Guard(() => GlyphIndexCore(codepoint));
+
+    int GlyphIndexCore(int codepoint)
     {
         if (cmapFormat == 12)
         {
@@ -106,7 +133,9 @@ internal sealed class GlyphOutlines
     public bool Has(int codepoint) => GlyphIndex(codepoint) != 0;
 
     /// <summary>Advance width of a glyph in font units.</summary>
-    public int Advance(int glyph)
+    public int Advance(int glyph) => Guard(() => AdvanceCore(glyph));
+
+    int AdvanceCore(int glyph)
     {
         int hmtx = tables["hmtx"].offset;
         return U16(hmtx + Math.Min(glyph, metricCount - 1) * 4);
@@ -123,7 +152,15 @@ internal sealed class GlyphOutlines
     }
 
     /// <summary>The closed contours of a glyph in font units, y up, curves flattened into short lines.</summary>
-    public List<List<Vector2>> Contours(int glyph) => Contours(glyph, Matrix3x2.Identity, 0);
+    public List<List<Vector2>> Contours(int glyph) => Guard(() =>
+    {
+        work = 0;
+        return Contours(glyph, Matrix3x2.Identity, 0);
+    });
+
+    // Parts read for one glyph: a composite that names itself again and again would otherwise never end.
+    int work;
+    const int MaxWork = 200_000;
 
     List<List<Vector2>> Contours(int glyph, Matrix3x2 m, int depth)
     {
@@ -239,6 +276,7 @@ internal sealed class GlyphOutlines
             // Point-matched placement (ARGS_ARE_XY_VALUES clear) is rare; such parts are placed at the origin.
             if ((flags & 2) == 0) dx = dy = 0;
             var local = new Matrix3x2(a, b, c, d, dx, dy);
+            if (++work > MaxWork) throw new InvalidDataException("the font's composite glyphs never end");
             result.AddRange(Contours(glyph, local * m, depth + 1));
             if ((flags & 0x20) == 0) break;
         }
@@ -251,7 +289,14 @@ internal sealed class GlyphOutlines
     /// <paramref name="baseline"/> and its left edge at <paramref name="left"/>, at a pixel size of one em.
     /// Non-zero winding; each pixel's coverage is exact across and sampled four times down.
     /// </summary>
-    public void Fill(string text, float pixelSize, float left, float baseline, float[] coverage, int width, int height)
+    public void Fill(string text, float pixelSize, float left, float baseline, float[] coverage, int width, int height) =>
+        Guard(() =>
+        {
+            FillCore(text, pixelSize, left, baseline, coverage, width, height);
+            return 0;
+        });
+
+    void FillCore(string text, float pixelSize, float left, float baseline, float[] coverage, int width, int height)
     {
         float scale = pixelSize / unitsPerEm;
         var edges = new List<(Vector2 a, Vector2 b)>();
@@ -307,7 +352,9 @@ internal sealed class GlyphOutlines
     }
 
     /// <summary>Width of a line of text at a pixel size.</summary>
-    public float Measure(string text, float pixelSize)
+    public float Measure(string text, float pixelSize) => Guard(() => MeasureCore(text, pixelSize));
+
+    float MeasureCore(string text, float pixelSize)
     {
         float scale = pixelSize / unitsPerEm, w = 0f;
         foreach (var rune in text.EnumerateRunes()) w += Advance(GlyphIndex(rune.Value)) * scale;

@@ -55,6 +55,9 @@ public static class DriveArt
         yield return () => Painted("BackArrow", PaintBackArrow);
         yield return () => Painted("ResultCard", PaintResultCard);
         yield return () => Painted("ResultClose", PaintResultClose);
+        yield return () => Painted("Hand", PaintHand);
+        yield return () => Painted("FoundIcon", PaintFoundIcon);
+        yield return () => Painted("TapHint", PaintTapHint);
     }
 
     static string CameraLookName(int mode, bool pressed) => $"CameraLook{mode}{(pressed ? "Pressed" : "")}";
@@ -72,6 +75,60 @@ public static class DriveArt
     public static Sprite BackArrow() => Cached("BackArrow", PaintBackArrow);
     public static Sprite ResultCard() => Cached("ResultCard", PaintResultCard);
     public static Sprite ResultClose() => Cached("ResultClose", PaintResultClose);
+    public static Sprite Hand() => Cached("Hand", PaintHand);
+    public static Sprite FoundIcon() => Cached("FoundIcon", PaintFoundIcon);
+
+    /// <summary>The tap hint in the world: stands on its foot, 12 units across.</summary>
+    public static Sprite TapHint()
+    {
+        var path = ResourcePrefix + "TapHint";
+        if (!Resources.Exists(path))
+            Resources.Register(path, () =>
+            {
+                var t = Painted("TapHint", PaintTapHint).ToTexture("TapHint");
+                return Sprite.Create(t, new Rect(0, 0, TapHintSize, TapHintSize), new Vector2(0.5f, 0f), TapHintSize / 12f);
+            });
+        return Resources.Load<Sprite>(path)!;
+    }
+
+    // ---- the guiding hand ----
+
+    public const int HandWidth = 140, HandHeight = 170;
+    /// <summary>The tip of the pointing finger, in hand pixels: the point the hand is put on.</summary>
+    public static readonly Vector2 HandTip = new(28, 156);
+    /// <summary>The middle of the cuff: with the tip, the way the hand points.</summary>
+    public static readonly Vector2 HandWrist = new(106, 16);
+
+    /// <summary>
+    /// A friendly white glove pointing up and to the left with one finger, a warm glow at the fingertip: the
+    /// sign for "touch here" that needs no words.
+    /// </summary>
+    static Painter PaintHand()
+    {
+        var p = new Painter(HandWidth, HandHeight);
+        var tip = HandTip + new Vector2(10, -10);
+        var knuckle = new Vector2(66, 92);
+        var palm = new Vector2(84, 58);
+        p.Glow(HandTip, 34, Ui.LanternGold, 0.9f);
+        void Hand(float grow, Color c)
+        {
+            p.Line(tip, knuckle, 26 + grow, c);
+            p.Circle(palm, 40 + grow * 0.5f, c);
+            p.RoundRect(new Rect(54 - grow * 0.5f, 22 - grow * 0.5f, 66 + grow, 62 + grow), 22 + grow * 0.5f, c);
+            // Three fingers curled under, and the thumb across them.
+            for (int i = 0; i < 3; i++) p.Circle(new Vector2(100 + i * 4, 86 - i * 20), 15 + grow * 0.5f, c);
+            p.Line(new Vector2(56, 60), new Vector2(78, 78), 20 + grow, c);
+            // The cuff.
+            p.RoundRect(new Rect(80 - grow * 0.5f, 2 - grow * 0.5f, 52 + grow, 28 + grow), 10 + grow * 0.5f, c);
+        }
+        Hand(9f, Ink);
+        Hand(0f, Cream);
+        p.Line(new Vector2(86, 8), new Vector2(126, 24), 4f, Color.FromHex("#E8C98A"));
+        // Creases over the curled fingers.
+        for (int i = 0; i < 2; i++) p.Line(new Vector2(92 + i * 4, 76 - i * 20), new Vector2(108 + i * 4, 70 - i * 20), 3f, Color.FromHex("#D9C7A8"));
+        p.Circle(tip + Vector2.Normalize(tip - knuckle) * 4f, 5, Color.White);
+        return p;
+    }
 
     // ---- the lever ----
 
@@ -422,6 +479,52 @@ public static class DriveArt
             Star(p, c, k == 0 ? 33 : 24, Brass);
             p.Glow(c + new Vector2(-6, 6), 10, Cream, 0.8f);
         }
+        return p;
+    }
+
+    const int TapHintSize = 128;
+
+    /// <summary>
+    /// The world's tap hint: a golden drop of light pointing down with two rings of a tap round its tip, the sign
+    /// of "here" over a platform.
+    /// </summary>
+    static Painter PaintTapHint()
+    {
+        const int s = TapHintSize;
+        var p = new Painter(s, s);
+        var tip = new Vector2(s / 2f, 14);
+        p.Glow(new Vector2(s / 2f, 64), 62, Ui.LanternGold, 0.45f);
+        p.Ring(tip + new Vector2(0, 4), 18, 4, Cream.WithAlpha(0.8f));
+        p.Ring(tip + new Vector2(0, 4), 30, 3, Cream.WithAlpha(0.45f));
+        // The drop: a round top narrowing to the tip.
+        p.Polygon(new Vector2[] { tip + new Vector2(-30, 62), tip, tip + new Vector2(30, 62) }, Ink);
+        p.Circle(new Vector2(s / 2f, 84), 34, Ink);
+        p.Polygon(new Vector2[] { tip + new Vector2(-23, 62), tip + new Vector2(0, 8), tip + new Vector2(23, 62) }, Brass);
+        p.Circle(new Vector2(s / 2f, 84), 28, Brass);
+        p.Circle(new Vector2(s / 2f - 8, 94), 9, Cream);
+        return p;
+    }
+
+    public const int FoundIconSize = 48;
+
+    /// <summary>
+    /// One slot of the found ghosts: a little round ghost in white with dark eyes, tinted to each ghost's own colour
+    /// (or to the night's blue while the slot is empty), with a soft dark rim so it reads on the card.
+    /// </summary>
+    static Painter PaintFoundIcon()
+    {
+        const int s = FoundIconSize;
+        var p = new Painter(s, s);
+        void Body(float grow, Color c)
+        {
+            p.Circle(new Vector2(24, 28), 15 + grow, c);
+            p.RoundRect(new Rect(9 - grow, 12 - grow, 30 + grow * 2, 17 + grow), 4, c);
+            for (int i = 0; i < 3; i++) p.Circle(new Vector2(14 + i * 10, 12), 5 + grow, c);
+        }
+        Body(2.5f, Color.FromHex("#120E2A"));
+        Body(0f, Color.White);
+        p.Circle(new Vector2(19, 29), 3, Color.FromHex("#3A3050"));
+        p.Circle(new Vector2(29, 29), 3, Color.FromHex("#3A3050"));
         return p;
     }
 

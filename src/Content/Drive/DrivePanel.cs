@@ -3,6 +3,7 @@ using Ember;
 using Ember.Tweening;
 using Ember.UI;
 using Kiln;
+using Lumentrack.Content.Ghosts;
 using Lumentrack.Content.Sounds;
 using Lumentrack.Drive.TrainControlUI;
 using PanelMain = Lumentrack.Drive.TrainControlUI.Main;
@@ -36,6 +37,7 @@ public static class DrivePanel
         public Shake Shake = null!;
         public KeyControl Keys = null!;
         public Result Result = null!;
+        public Guide Guide = null!;
         public Button ResultClose = null!;
         public RectTransform BottomBar = null!, TopBar = null!;
         /// <summary>Every instrument's touch capture: touches that begin on them do not reach the 3D world.</summary>
@@ -78,6 +80,7 @@ public static class DrivePanel
         BuildHorn(parts, bottom.transform);
         BuildCameraButton(parts, top.transform);
         BuildMark(parts, shakeGo.transform);
+        BuildGuide(parts, canvasGo.transform, cam);
         BuildResult(parts, canvasGo.transform);
 
         var main = canvasGo.AddComponent<PanelMain>();
@@ -217,6 +220,21 @@ public static class DrivePanel
         Blocker(parts, go);
     }
 
+    /// <summary>The first play's guiding hand, over the instruments and under the catch result; it takes no touches.</summary>
+    static void BuildGuide(Parts parts, Transform canvas, Camera cam)
+    {
+        var hand = Ui.Box("GuideHand", canvas, new Vector2(DriveArt.HandWidth, DriveArt.HandHeight));
+        var rt = hand.rectTransform!;
+        rt.pivot = DriveArt.HandTip / new Vector2(DriveArt.HandWidth, DriveArt.HandHeight);
+        Ui.Image(hand, DriveArt.Hand(), Color.White);
+        var guide = canvas.gameObject.AddComponent<Guide>();
+        guide.hand = rt;
+        guide.accel = parts.Accel;
+        guide.canvasCamera = cam;
+        guide.handDirection = DriveArt.HandWrist - DriveArt.HandTip;
+        parts.Guide = guide;
+    }
+
     /// <summary>
     /// The catch result over everything: the card in the middle of the screen, the new ghost on it and the
     /// close button at its foot. It answers touches while the rest of the drive is held for the catch.
@@ -254,9 +272,41 @@ public static class DrivePanel
         var result = card.AddComponent<Result>();
         result.button = button;
         result.seNewCharacter = se;
+        result.foundCount = BuildFoundCount(card.transform);
         button.onClick.AddListener(result.Hide);
         parts.Result = result;
         parts.ResultClose = button;
+    }
+
+    /// <summary>
+    /// The twenty slots of the found ghosts in two columns inside the card's edges, clear of the ghost and the close
+    /// button; each column fills from the bottom up, the left one first.
+    /// </summary>
+    static FoundCount BuildFoundCount(Transform card)
+    {
+        var go = GameObject.CreateUI("FoundCount", card);
+        go.layer = 5;
+        go.rectTransform!.Stretch();
+        go.AddComponent<CanvasGroup>().alpha = 0f;
+        var count = go.AddComponent<FoundCount>();
+        const float Size = 40f, Pitch = 42f, Bottom = 66f, Inset = 60f;
+        var icons = new Image?[20];
+        var sprite = DriveArt.FoundIcon();
+        for (int i = 0; i < icons.Length; i++)
+        {
+            float x = i < 10 ? Inset : DriveArt.ResultCardWidth - Inset;
+            float y = Bottom + (i % 10) * Pitch;
+            var icon = Ui.Box("Found" + (i + 1).ToString("00"), go.transform, new Vector2(Size, Size) / ResultUnit);
+            var rt = icon.rectTransform!;
+            rt.anchorMin = rt.anchorMax = Vector2.Zero;
+            rt.anchoredPosition = new Vector2(x, y) / ResultUnit;
+            icons[i] = Ui.Image(icon, sprite, count.missing);
+        }
+        count.icons = icons;
+        var colors = new Color[GhostLooks.All.Length];
+        foreach (var look in GhostLooks.All) colors[(int)look.Code] = look.Body;
+        count.colors = colors;
+        return count;
     }
 
     static ColorBlock Pressed(Color pressed)

@@ -26,6 +26,8 @@ public static class DriveScene
     static readonly Vector3 TitleCameraPlace = new(0f, -21000f, 0f);
 
     const float WispHeight = 4f;
+    // Over the platform, above its roof, bobbing a little.
+    const float TapHintHeight = 33f, TapHintBob = 3f, TapHintHalfSeconds = 0.6f;
     const float WispHalfSeconds = 1.6f;
 
     /// <summary>What the last build made, for tests and tools.</summary>
@@ -38,6 +40,9 @@ public static class DriveScene
         public DrivePanel.Parts Panel = null!;
         public DriveTitle.Parts Title = null!;
         public readonly List<StationSerach> Searches = new();
+        /// <summary>The bobbing tap hints over the stops' platforms, shown while the train stands there.</summary>
+        public readonly List<ClickAttention> TapHints = new();
+        public Kansichirami? Lantern;
         public CharacterManager Ghosts = null!;
         public KilnSound Bgm1 = null!, Bgm2 = null!, SeWarnig = null!;
     }
@@ -62,6 +67,7 @@ public static class DriveScene
         parts.SeWarnig = Registered(sounds, GameSounds.SeWarnig, loop: true, volume: 0f);
         driver.SeWarnig = parts.SeWarnig.AudioSource;
         Registered(sounds, GameSounds.SeButtonTap, loop: false, volume: 1f);
+        Registered(sounds, GameSounds.SeGhostWave, loop: false, volume: 0.8f);
 
         var world = NightWorld.Build();
         world.transform.SetParent(root.transform, true);
@@ -71,6 +77,7 @@ public static class DriveScene
         parts.Train = DriveTrain.Build(root.transform);
         parts.Panel = DrivePanel.Build(root.transform, PanelCameraPlace);
         parts.Title = DriveTitle.Build(root.transform, TitleCameraPlace);
+        driver.Join(parts.Field, parts.Train.Main, parts.Panel.Main, parts.Title.Main);
 
         WireTrain(parts);
         WireWorld(parts, world.transform);
@@ -114,6 +121,7 @@ public static class DriveScene
             search.onEnter.AddListener(() => mark.ShowStation(id));
             search.onExit.AddListener(mark.Hide);
             parts.Searches.Add(search);
+            parts.TapHints.Add(TapHint(search));
         }
         var staging = Search(world.Find(NightWorld.StagingStopName), 4);
         if (staging != null)
@@ -121,6 +129,7 @@ public static class DriveScene
             staging.onEnter.AddListener(mark.StagingPlace);
             staging.onExit.AddListener(mark.Hide);
             parts.Searches.Add(staging);
+            parts.TapHints.Add(TapHint(staging));
         }
 
         world.Find(NightWorld.StagingPlaceName)?.gameObject.AddComponent<StagingPlace>();
@@ -135,7 +144,11 @@ public static class DriveScene
             h.duration = WispHalfSeconds;
         }
 
-        world.Find(NightWorld.KansichiramiName)?.gameObject.AddComponent<Kansichirami>();
+        if (world.Find(NightWorld.KansichiramiName) is { } lantern)
+        {
+            parts.Lantern = lantern.gameObject.AddComponent<Kansichirami>();
+            parts.Lantern.anime = lantern.GetComponent<Kiln.Anime>();
+        }
 
         // The ghosts wait at the field points and at the stations' platforms.
         var ghosts = new GameObject("Characters");
@@ -146,6 +159,31 @@ public static class DriveScene
         for (int i = 0; field != null && i < field.childCount; i++) points.Add(field.GetChild(i));
         manager.points = points.ToArray();
         parts.Ghosts = manager;
+        // A finger beside a ghost counts for it, and the first play's hand points at ghosts the same finger reaches.
+        parts.Train.Scanner.characters = manager;
+        parts.Panel.Guide.scanner = parts.Train.Scanner;
+    }
+
+    /// <summary>
+    /// A tap hint over the platform where the stop's set-down ghosts stand: it comes when the train stops there and
+    /// goes when it leaves, bobbing while it is seen.
+    /// </summary>
+    static ClickAttention TapHint(StationSerach search)
+    {
+        var station = search.station!;
+        var middle = Vector3.Zero;
+        foreach (var p in station.points) middle += p.position / station.points.Length;
+        var go = new GameObject("ClickAttention");
+        go.transform.SetParent(station.transform, false);
+        go.transform.position = middle + new Vector3(0f, TapHintHeight, 0f);
+        go.AddComponent<SpriteRenderer>().sprite = DriveArt.TapHint();
+        go.AddComponent<Kiln.CameraRenderer>();
+        var hint = go.AddComponent<ClickAttention>();
+        hint.endValue = TapHintBob;
+        hint.duration = TapHintHalfSeconds;
+        search.onEnter.AddListener(hint.Show);
+        search.onExit.AddListener(hint.Hide);
+        return hint;
     }
 
     /// <summary>A station on the node: its stand points, and the search on its measuring point.</summary>

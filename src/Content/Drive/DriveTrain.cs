@@ -87,6 +87,8 @@ public static class DriveTrain
         // The middle of the train: every seat is within the tap distance of it, and the ghosts and stations
         // it comes near are the ones the camera behind the train shows best.
         parts.DistanceTarget = Node("DistanceTarget", vehicles[1].main!).transform;
+        // The outside camera keeps the middle of the train in sight past houses and trees.
+        parts.Outside.target = Node("CameraSight", vehicles[1].main!, new Vector3(0f, 8f, 0f)).transform;
 
         var train = root.AddComponent<TrainMain>();
         train.targetTransforms = Array.ConvertAll(vehicles, v => v.main);

@@ -38,6 +38,8 @@ public sealed class GhostModels
     public const string WalkState = "Walk";
     public const string IdleState = "Idle";
     public const string JumpState = "Jump";
+    /// <summary>A sway from side to side with a little bob: the hello of a ghost that cannot come aboard yet.</summary>
+    public const string WaveState = "Wave";
 
     /// <summary>Swatch that always has the body's own colour (arms, tails).</summary>
     internal const int BodySwatch = GhostBody.Swatches - 1;
@@ -367,10 +369,16 @@ public sealed class GhostModels
         jump.SetCurve(BodyName, "localScale.x", wide);
         jump.SetCurve(BodyName, "localScale.z", wide);
 
+        var wave = new AnimationClip(WaveState) { wrapMode = WrapMode.Once };
+        wave.SetCurve(BodyName, "localEulerAngles.z", new AnimationCurve(K(0f, 0f), K(0.15f, 14f), K(0.35f, -14f), K(0.55f, 11f), K(0.75f, -6f), K(0.9f, 0f)));
+        wave.SetCurve(BodyName, "localPosition.y", new AnimationCurve(K(0f, 0f), K(0.2f, 1f * size), K(0.45f, 0f), K(0.65f, 0.6f * size), K(0.9f, 0f)));
+        wave.SetCurve(BodyName, "localScale.y", new AnimationCurve(K(0f, 1f), K(0.1f, 0.92f), K(0.25f, 1.05f), K(0.45f, 0.95f), K(0.9f, 1f)));
+
         var controller = new AnimatorController($"Ghost_{model:00}");
         controller.AddState(WalkState, walk);
         controller.AddState(IdleState, idle);
         controller.AddState(JumpState, jump);
+        controller.AddState(WaveState, wave);
         controller.defaultState = WalkState;
         return controller;
     }

@@ -22,6 +22,8 @@ public static class GameSounds
     public const string SeRun2 = "SeRun2";
     /// <summary>The jingle of a ghost caught for the first time.</summary>
     public const string SeNewCharacter = "SeNewCharacter";
+    /// <summary>The little "hello" of a waiting ghost too far from the train to come aboard.</summary>
+    public const string SeGhostWave = "SeGhostWave";
     /// <summary>The camera's shutter as the face photo is taken.</summary>
     public const string SeShutter = "SeShutter";
 
@@ -33,7 +35,7 @@ public static class GameSounds
 
     public static IReadOnlyList<string> Names { get; } = new[]
     {
-        Bgm1, Bgm2, SeWarnig, SeButtonTap, SeRun1, SeRun2, SeNewCharacter, SeShutter, HornName(0), HornName(1), HornName(2), HornName(3),
+        Bgm1, Bgm2, SeWarnig, SeButtonTap, SeRun1, SeRun2, SeNewCharacter, SeGhostWave, SeShutter, HornName(0), HornName(1), HornName(2), HornName(3),
     };
 
     /// <summary>Whether a sound is meant to play looping (its end runs on into its start).</summary>
@@ -92,6 +94,7 @@ public static class GameSounds
         SeWarnig => NightAmbience(),
         SeButtonTap => ButtonTap(),
         SeNewCharacter => NewCharacter(),
+        SeGhostWave => GhostWave(),
         SeShutter => Shutter(),
         SeRun1 => Running(fast: false),
         SeRun2 => Running(fast: true),
@@ -281,6 +284,14 @@ public static class GameSounds
         s.Note(0f, 2500f, 0.008f, 0.12f, Wave.Sine, 0.001f, 0.015f, 0.2f, 0.04f);
         s.Noise(0f, 0.012f, 0.1f, 3000f, attack: 0.001f, release: 0.01f);
     }, peak: 0.5f);
+
+    /// <summary>A soft "po-wan": two round notes, up and back down, with a breath of air; quieter than the tap of a button.</summary>
+    static float[] GhostWave() => OneShot(0.5f, 47, s =>
+    {
+        s.Note(0f, Synth.Midi(76), 0.07f, 0.3f, Wave.Sine, 0.01f, 0.05f, 0.6f, 0.1f, glideTo: Synth.Midi(79));
+        s.Note(0.14f, Synth.Midi(81), 0.1f, 0.26f, Wave.Triangle, 0.01f, 0.06f, 0.6f, 0.18f, vibratoHz: 6f, vibratoDepth: 0.01f, glideTo: Synth.Midi(76));
+        s.Noise(0f, 0.25f, 0.03f, 2200f, attack: 0.03f, release: 0.15f);
+    }, peak: 0.35f);
 
     /// <summary>
     /// The catch jingle: a bright rising arpeggio in C major on bells over a soft triangle line, a little

@@ -81,6 +81,24 @@ public static class DriveTables
         new(0.9f, 0.3f, 0.3f), new(0.3f, 0.68f, 0.5f), new(0.62f, 0.4f, 0.86f), new(0.3f, 0.48f, 0.9f),
     };
 
+    static Painter PaintLockedBalloon()
+    {
+        const int w = 300, h = 210;
+        var p = new Painter(w, h, new Color(1, 1, 1, 0));
+        var edge = new Color(0.25f, 0.22f, 0.35f);
+        p.RoundRect(new Rect(6, 38, w - 12, h - 50), 40f, edge);
+        p.Polygon(new Vector2[] { new(60, 44), new(44, 4), new(104, 44) }, edge);
+        p.RoundRect(new Rect(12, 44, w - 24, h - 62), 34f, Color.White);
+        p.Polygon(new Vector2[] { new(66, 50), new(50, 14), new(98, 50) }, Color.White);
+        // The padlock on the balloon's corner.
+        var c = new Vector2(w - 30, h - 30);
+        p.Ring(c + new Vector2(0, 12), 11, 5, Color.FromHex("#D8DCF2"));
+        p.RoundRect(new Rect(c.X - 17, c.Y - 16, 34, 26), 6, edge);
+        p.RoundRect(new Rect(c.X - 14, c.Y - 13, 28, 20), 5, new Color(1f, 0.78f, 0.34f));
+        p.Circle(c + new Vector2(0, -2), 3.5f, edge);
+        return p;
+    }
+
     /// <summary>
     /// A speech balloon of the train select: a note of music in the train's colour ("let's ride"),
     /// or for the second one a sparkling star ("new").
@@ -97,6 +115,9 @@ public static class DriveTables
 
     static Painter PaintBalloon(int train, bool second)
     {
+        // The tram's first balloon is shown while it is locked: an empty balloon with a padlock, which the
+        // train select fills with the twenty ghosts that open it.
+        if (train == 1 && !second) return PaintLockedBalloon();
         const int w = 256, h = 192;
         var p = new Painter(w, h, new Color(1, 1, 1, 0));
         var edge = new Color(0.25f, 0.22f, 0.35f);

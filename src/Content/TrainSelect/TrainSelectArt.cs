@@ -27,6 +27,8 @@ public static class TrainSelectArt
     public static Sprite GoButton() => Cached("Go", PaintGo);
     public static Sprite LockButton() => Cached("Lock", PaintLock);
     public static Texture2D Sparkle() => Cached("Sparkle", PaintSparkle);
+    /// <summary>A little ghost of the lock's picture: mint with a face once caught, a dim shape still to find.</summary>
+    public static Sprite GhostIcon(bool found) => Cached(found ? "GhostFound" : "GhostMissing", () => PaintGhostIcon(found));
 
     /// <summary>The yard at night: a deep sky with stars and the moon, far hills and the glow of the town.</summary>
     static Sprite PaintSky()
@@ -104,6 +106,25 @@ public static class TrainSelectArt
         p.Circle(c + new Vector2(0, 0), 8, Ink);
         p.RoundRect(new Rect(c.X - 3, c.Y - 20, 6, 16), 3, Ink);
         return p.ToSprite("Lock");
+    }
+
+    static Sprite PaintGhostIcon(bool found)
+    {
+        const int s = 48;
+        var p = new Painter(s, s);
+        var body = found ? Ui.GhostMint : Color.FromHex("#9AA3C8").WithAlpha(0.55f);
+        if (found) p.Glow(new Vector2(24, 24), 24, Ui.GhostMint, 0.35f);
+        p.Circle(new Vector2(24, 28), 15, body);
+        p.RoundRect(new Rect(9, 12, 30, 17), 2, body);
+        for (int k = 0; k < 3; k++) p.Circle(new Vector2(14 + k * 10, 12), 5.5f, body);
+        if (found)
+        {
+            p.Ellipse(new Vector2(19, 29), new Vector2(2.6f, 3.6f), Ink);
+            p.Ellipse(new Vector2(29, 29), new Vector2(2.6f, 3.6f), Ink);
+            p.Ellipse(new Vector2(15, 23), new Vector2(3, 1.8f), Color.FromHex("#FF9EB5").WithAlpha(0.8f));
+            p.Ellipse(new Vector2(33, 23), new Vector2(3, 1.8f), Color.FromHex("#FF9EB5").WithAlpha(0.8f));
+        }
+        return p.ToSprite(found ? "GhostFound" : "GhostMissing");
     }
 
     static Texture2D PaintSparkle()

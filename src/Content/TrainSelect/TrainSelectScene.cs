@@ -37,7 +37,8 @@ public static class TrainSelectScene
         public Balloon Balloon = null!;
         public Select Select = null!;
         public Image LockImage = null!, GoImage = null!;
-        public Button Prev = null!, Next = null!, Go = null!;
+        public Button Prev = null!, Next = null!, Go = null!, Lock = null!;
+        public LockHint LockHint = null!;
         public ParticleSystem Particle = null!;
         public Camera Camera = null!;
         public KilnSound Bgm = null!;
@@ -83,7 +84,7 @@ public static class TrainSelectScene
 
         var bgm = parts.Bgm = GameSounds.Attach(canvas.transform, GameSounds.Bgm1, loop: true, volume: 0.2f);
 
-        parts.Balloon = BuildBalloon(canvas.transform);
+        parts.Balloon = BuildBalloon(canvas.transform, parts);
         BuildSelect(parts, canvas.transform);
         parts.Prev = Arrow(canvas.transform, right: false);
         parts.Next = Arrow(canvas.transform, right: true);
@@ -93,19 +94,23 @@ public static class TrainSelectScene
         main.slide = slide;
         main.balloon = parts.Balloon;
         main.select = parts.Select;
+        main.lockHint = parts.LockHint;
+        main.lockPlate = parts.LockImage;
         main.particle = parts.Particle;
         parts.Main = main;
 
         parts.Prev.onClick.AddListener(main.OnPrev);
         parts.Next.onClick.AddListener(main.OnNext);
         parts.Go.onClick.AddListener(main.OnEnter);
+        parts.Lock.onClick.AddListener(main.OnLocked);
         return parts;
     }
 
-    static Balloon BuildBalloon(Transform parent)
+    static Balloon BuildBalloon(Transform parent, Parts parts)
     {
         var go = Ui.Box("Balloon", parent, new Vector2(256, 192), new Vector2(150, 170));
-        Ui.Image(go, null, Color.White);
+        Ui.Image(go, null, Color.White).enabled = false;
+        parts.LockHint = BuildLockHint(go.transform);
         var pop = go.AddComponent<TweenAnimation>();
         pop.animationType = TweenAnimationType.Scale;
         pop.isFrom = true;
@@ -119,6 +124,28 @@ public static class TrainSelectScene
         return go.AddComponent<Balloon>();
     }
 
+    /// <summary>
+    /// The twenty ghosts in four rows of five inside the locked tram's balloon (its body sits above the tail, a
+    /// little above the balloon's middle), lit as they are caught.
+    /// </summary>
+    static LockHint BuildLockHint(Transform balloon)
+    {
+        var go = Ui.Box("LockHint", balloon, new Vector2(230, 128), new Vector2(-10, 13));
+        var hint = go.AddComponent<LockHint>();
+        hint.found = TrainSelectArt.GhostIcon(found: true);
+        hint.missing = TrainSelectArt.GhostIcon(found: false);
+        var icons = new Image?[20];
+        for (int i = 0; i < icons.Length; i++)
+        {
+            int row = i / 5, col = i % 5;
+            var icon = Ui.Box($"Ghost{i + 1:00}", go.transform, new Vector2(38, 38), new Vector2((col - 2) * 44f, (1.5f - row) * 31f));
+            icons[i] = Ui.Image(icon, hint.missing, Color.White);
+        }
+        hint.icons = icons;
+        go.SetActive(false);
+        return hint;
+    }
+
     static void BuildSelect(Parts parts, Transform parent)
     {
         var box = Ui.Box("Select", parent, new Vector2(300, 150));
@@ -129,6 +156,12 @@ public static class TrainSelectScene
 
         var lockGo = Ui.Stretch("Lock", box.transform);
         parts.LockImage = Ui.Image(lockGo, TrainSelectArt.LockButton(), Color.White.WithAlpha(0f));
+        // A tap on the lock answers too: it shakes and the balloon shows again what opens the train.
+        var lockButton = lockGo.AddComponent<Button>();
+        var lockColors = ColorBlock.defaultColorBlock;
+        lockColors.pressedColor = new Color(0.85f, 0.85f, 0.9f);
+        lockButton.colors = lockColors;
+        parts.Lock = lockButton;
         var goGo = Ui.Stretch("Go", box.transform);
         parts.GoImage = Ui.Image(goGo, TrainSelectArt.GoButton(), Color.White.WithAlpha(0f));
         var go = goGo.AddComponent<Button>();

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Ember;
+using Lumentrack.Content.Art;
 
 namespace Lumentrack.Content.World;
 
@@ -45,6 +46,8 @@ public static partial class NightWorld
         }
 
         readonly List<Entry> meshes = new();
+        /// <summary>The outlines the outside camera keeps in front of: boxes round houses and trees, never drawn.</summary>
+        MeshBuilder obstacles = new();
         readonly Dictionary<string, int> index = new();
         readonly List<Action<Transform>> nodes = new();
         readonly Material[]? materials;
@@ -66,6 +69,7 @@ public static partial class NightWorld
                 meshes.Add(new Entry(e.Key, e.Builder, e.Look, e.Parent, shared: true) { Far = e.Far });
             }
             nodes.AddRange(scenery.nodes);
+            obstacles = scenery.obstacles.Clone();
             // Made in the order they always were: the plain ones, then those with pictures.
             materials = new Material[8];
             materials[(int)Look.Lit] = new Material(ShaderKind.Lit) { name = "WorldLit" };
@@ -102,6 +106,14 @@ public static partial class NightWorld
         /// <summary>An invisible mesh collider directly under the root, made with the kit's nodes.</summary>
         public void Collider(string name, int layer, MeshBuilder shape, string meshName) =>
             nodes.Add(root => AddCollider(root, name, layer, shape.ToMesh(meshName)));
+
+        /// <summary>An outline the swung outside camera comes in front of: a box of <paramref name="size"/> standing on <paramref name="foot"/>.</summary>
+        public void Obstacle(Vector3 foot, Quaternion rotation, Vector3 size)
+        {
+            obstacles.PushTransform(foot, rotation, Vector3.One);
+            Shapes.Box(obstacles, new Vector3(0f, size.Y * 0.5f, 0f), size, Color.White);
+            obstacles.PopTransform();
+        }
 
         /// <summary>A trigger box directly under the root, made with the kit's nodes.</summary>
         public void Trigger(string name, Vector3 center, Vector3 size) => nodes.Add(root => AddTrigger(root, name, center, size));
@@ -162,6 +174,7 @@ public static partial class NightWorld
             Parallel.For(0, meshes.Count, i => far[i] = FarOf(meshes[i]));
             var scenery = new GameObject("Scenery");
             scenery.transform.SetParent(root, false);
+            if (obstacles.TriangleCount > 0) AddCollider(root, CameraObstaclesName, Layers.CameraObstacle, obstacles.ToMesh(CameraObstaclesName));
             for (int i = 0; i < meshes.Count; i++)
             {
                 var e = meshes[i];

@@ -30,18 +30,23 @@ public static partial class NightWorld
     /// <summary>
     /// The field points: along-track distance, side (+1 left of the train, -1 right) and distance from the
     /// centre line. About one every 130 units of open track, so at full speed a ghost comes within reach
-    /// every few seconds; none in the tunnel; one on the far end of each station's platform.
+    /// every few seconds; none in the tunnel; one on the near end of each station's platform. Most stand on the
+    /// right, where the camera behind the train sees them past it rather than across it round the curves, and clear
+    /// of the lever at the screen's bottom left.
     /// </summary>
     static readonly (float along, float side, float distance)[] FieldPointPlaces =
     {
-        (300f, -1f, 32f), (430f, 1f, 36f), (530f, -1f, 32f), (660f, -1f, 32f), (800f, 1f, 36f),
-        (858f, -1f, 32f), (1280f, 1f, 36f), (1340f, 1f, 34f), (1420f, -1f, 32f), (1500f, -1f, 32f),
-        (1770f, 1f, 36f), (1905f, -1f, 32f), (2000f, -1f, 32f), (2100f, 1f, 36f), (2210f, 1f, 34f),
-        (2320f, -1f, 30f), (2450f, -1f, 32f), (2600f, 1f, 30f), (2720f, 1f, 32f),
+        (300f, -1f, 32f), (430f, -1f, 32f), (530f, -1f, 32f), (660f, -1f, 32f), (800f, -1f, 32f),
+        (858f, -1f, 32f), (1700f, 1f, 34f), (1370f, -1f, 32f), (1420f, -1f, 32f), (1520f, -1f, 32f),
+        (1820f, -1f, 32f), (1930f, -1f, 32f), (2000f, -1f, 32f), (2100f, -1f, 32f), (2210f, 1f, 34f),
+        (2320f, -1f, 30f), (2450f, -1f, 32f), (2600f, -1f, 30f), (2720f, 1f, 32f),
     };
 
-    /// <summary>Where a ghost waits on a station's platform: along the station's middle, on its right, on the platform's top.</summary>
-    const float PlatformWaitAlong = 44f, PlatformWaitDistance = 26f, PlatformTop = 5f;
+    /// <summary>
+    /// Where a ghost waits on a station's platform: before the station's middle, on its right, on the platform's top;
+    /// short of the canopy, so a camera behind an arriving or a standing train sees it under no roof.
+    /// </summary>
+    const float PlatformWaitAlong = -40f, PlatformWaitDistance = 26f, PlatformTop = 5f;
 
     /// <summary>Nineteen beside the track, then one on each platform.</summary>
     public const int FieldPointCount = 21;
@@ -124,8 +129,9 @@ public static partial class NightWorld
         Shapes.Box(lit, new Vector3(0, 5.1f, -12f), new Vector3(124f, 0.4f, 1.6f), new Color(0.95f, 0.85f, 0.45f));
         foreach (float x in new[] { -26f, 0f, 26f })
             Shapes.With(lit, new Vector3(x, 18f, -27f), Quaternion.Identity, Vector3.One, Iron, m => m.AddCylinder(1f, 26f, 6, caps: false));
-        Shapes.Box(lit, new Vector3(0, 31.5f, -22f), new Vector3(68f, 1.6f, 22f), roof);
-        Shapes.Box(lit, new Vector3(0, 30.2f, -11.5f), new Vector3(68f, 1.4f, 1f), new Color(0.95f, 0.9f, 0.8f));
+        // The canopy stops short of the track, so a camera looking across it from the curve beyond sees the train.
+        Shapes.Box(lit, new Vector3(0, 31.5f, -24f), new Vector3(68f, 1.6f, 18f), roof);
+        Shapes.Box(lit, new Vector3(0, 30.2f, -15.5f), new Vector3(68f, 1.4f, 1f), new Color(0.95f, 0.9f, 0.8f));
         foreach (float x in new[] { -20f, 6f })
         {
             var lamp = new Vector3(x, 27f, -20f);
@@ -138,14 +144,18 @@ public static partial class NightWorld
             Shapes.Box(lit, new Vector3(x, 8f, -28f), new Vector3(11f, 1f, 3.5f), Wood);
             Shapes.Box(lit, new Vector3(x, 10.5f, -29.6f), new Vector3(11f, 4f, 0.8f), Wood);
         }
-        // The sign faces the track.
-        Shapes.With(lit, new Vector3(-44f, 9f, -22f), Quaternion.Identity, Vector3.One, Iron, m => m.AddCylinder(0.8f, 18f, 6, caps: false));
-        Shapes.Box(lit, new Vector3(-44f, 30f, -22.4f), new Vector3(26f, 26f, 1f), new Color(0.4f, 0.28f, 0.24f));
-        Shapes.Panel(signs, new Vector3(-44f, 30f, -21.5f), Vector3.UnitZ, 24f, 24f, Color.White, WorldArt.SignUv(sign));
+        // The sign faces the track from the platform's back edge, behind the ghost waiting at the near end and out
+        // of the camera's way to the train.
+        Shapes.With(lit, new Vector3(-44f, 9f, -34f), Quaternion.Identity, Vector3.One, Iron, m => m.AddCylinder(0.8f, 18f, 6, caps: false));
+        Shapes.Box(lit, new Vector3(-44f, 30f, -34.4f), new Vector3(26f, 26f, 1f), new Color(0.4f, 0.28f, 0.24f));
+        Shapes.Panel(signs, new Vector3(-44f, 30f, -33.5f), Vector3.UnitZ, 24f, 24f, Color.White, WorldArt.SignUv(sign));
         foreach (var b in new[] { lit, glow, halo, signs }) b.PopTransform();
 
-        StreetLamp(kit, p - left * 27f + d * 56f, 22f);
-        StreetLamp(kit, p - left * 27f - d * 56f, 22f);
+        // The canopy and its posts, for the camera swung across the platform.
+        kit.Obstacle(p - left * 24f + new Vector3(0, 14f, 0), frame, new Vector3(68f, 20f, 18f));
+        // Past the platform's ends, clear of the ghost waiting at the near end.
+        StreetLamp(kit, p - left * 27f + d * 70f, 22f);
+        StreetLamp(kit, p - left * 27f - d * 70f, 22f);
         House(kit, rng, p - left * 56f + d * 14f, left, 2, new Color(0.95f, 0.9f, 0.8f), roof);
     }
 
@@ -180,6 +190,8 @@ public static partial class NightWorld
         foreach (var b in new[] { lit, signs }) b.PopTransform();
         StreetLamp(kit, p + left * 20f + d * 36f, 22f);
         StreetLamp(kit, p + left * 20f - d * 36f, 22f);
+        // The shed with the parked train under it.
+        kit.Obstacle(spot - new Vector3(0, RideHeight, 0), frame, new Vector3(124f, 56f, 36f));
     }
 
     /// <summary>

@@ -44,6 +44,9 @@ public static partial class NightWorld
         return false;
     }
 
+    const int SightSteps = 5;
+    const float SightStep = 22f;
+
     static void Reserve()
     {
         reserved.Clear();
@@ -53,7 +56,13 @@ public static partial class NightWorld
         reserved.Add((Track.Position(120f) + new Vector3(0, 0, -40f), 75f));  // town station
         reserved.Add((Station02Center + new Vector3(0, 0, 40f), 75f));
         reserved.Add((DepotCenter, 70f));
-        foreach (var (s, side, dist) in FieldPointPlaces) reserved.Add((FieldPointPosition(s, side, dist), 22f));
+        foreach (var (s, side, dist) in FieldPointPlaces)
+        {
+            reserved.Add((FieldPointPosition(s, side, dist), 22f));
+            // The camera behind an oncoming train looks at a waiting ghost along the track from before it: nothing
+            // tall stands in that corridor.
+            for (int k = 1; k <= SightSteps; k++) reserved.Add((FieldPointPosition(s - k * SightStep, side, dist * 0.9f), 14f));
+        }
         foreach (var w in WispPlaces) reserved.Add((w, 18f));
     }
 
@@ -94,7 +103,8 @@ public static partial class NightWorld
                 StreetLamp(kit, at);
             }
         }
-        foreach (float s in new[] { 2380f, 2700f, 30f, 215f }) LanternString(kit, s);
+        // None between the camera and the train standing at the start.
+        foreach (float s in new[] { 2380f, 2700f, 215f }) LanternString(kit, s);
         Square(kit);
         // Round trees between the houses.
         for (int i = 0; i < 40; i++)
@@ -104,7 +114,9 @@ public static partial class NightWorld
             Track.Sample(s, out var p, out var d);
             var at = p + TrackPath.LeftOf(d) * u;
             if (Track.Distance(at, out _) < 45f || IsReserved(at, 8f) || NearHouse(at)) continue;
-            RoundTree(kit.LitAt(at), rng, at, 0.8f + (float)rng.NextDouble() * 0.4f);
+            float scale = 0.8f + (float)rng.NextDouble() * 0.4f;
+            RoundTree(kit.LitAt(at), rng, at, scale);
+            TreeObstacle(kit, at, scale);
         }
     }
 
@@ -145,6 +157,7 @@ public static partial class NightWorld
         var roof = roofColor ?? Shapes.Vary(Roofs[rng.Next(Roofs.Length)], rng, 0.06f);
         // The house's own frame: front is -Z.
         var rot = Facing(-front);
+        kit.Obstacle(at, rot, new Vector3(w, h + 12f, d));
         foreach (var b in new[] { lit, glow, halo }) b.PushTransform(at, rot, Vector3.One);
 
         Shapes.Box(lit, new Vector3(0, h * 0.5f, 0), new Vector3(w, h, d), wall);
@@ -310,6 +323,7 @@ public static partial class NightWorld
     {
         var c = SquareCenter;
         var node = Node(root, KansichiramiName, c, Quaternion.Identity);
+        kit.Obstacle(c, Quaternion.Identity, new Vector3(20f, 54f, 20f));
         var body = new MeshBuilder();
         var glow = new MeshBuilder();
         var stone = new Color(0.62f, 0.6f, 0.64f);
@@ -351,8 +365,29 @@ public static partial class NightWorld
         }
         AddRenderer(node.transform, "Body", body.ToMesh("KansichiramiBody"), kit.MaterialOf(kit.Lit));
         AddRenderer(node.transform, "Glow", glow.ToMesh("KansichiramiGlow"), kit.MaterialOf(kit.Glow));
+        node.AddComponent<Animator>().runtimeAnimatorController = KansichiramiDance();
+        node.AddComponent<Kiln.Anime>();
         var haloAt = c + new Vector3(0, (y0 + y1) * 0.5f, 0);
         Shapes.CrossedQuads(kit.HaloAt(haloAt), haloAt, 60f, new Color(1f, 0.62f, 0.35f, 0.45f));
+    }
+
+    /// <summary>The lantern's own animation, "Take 001": a little hop and a wobble of the whole lantern, about two seconds.</summary>
+    public const string KansichiramiState = "Take 001";
+
+    static AnimatorController KansichiramiDance()
+    {
+        var clip = new AnimationClip(KansichiramiState) { wrapMode = WrapMode.Once };
+        static Keyframe K(float t, float v) => new(t, v);
+        // Both parts move together: the lit panels and the frame round them.
+        foreach (var part in new[] { "Body", "Glow" })
+        {
+            clip.SetCurve(part, "localPosition.y", new AnimationCurve(K(0f, 0f), K(0.25f, 0f), K(0.55f, 7f), K(0.85f, 0f), K(1.15f, 4f), K(1.45f, 0f), K(2.2f, 0f)));
+            clip.SetCurve(part, "localEulerAngles.z", new AnimationCurve(K(0f, 0f), K(0.55f, 6f), K(1.15f, -5f), K(1.7f, 3f), K(2.2f, 0f)));
+            clip.SetCurve(part, "localScale.y", new AnimationCurve(K(0f, 1f), K(0.25f, 0.9f), K(0.55f, 1.06f), K(0.85f, 0.93f), K(1.15f, 1.03f), K(1.45f, 0.97f), K(2.2f, 1f)));
+        }
+        var controller = new AnimatorController("Kansichirami");
+        controller.AddState(KansichiramiState, clip);
+        return controller;
     }
 
     internal static GameObject AddRenderer(Transform parent, string name, Mesh mesh, Material material)
@@ -385,12 +420,17 @@ public static partial class NightWorld
             float scale = 0.8f + (float)rng.NextDouble() * 0.7f;
             if (rng.NextDouble() < 0.72) FirTree(kit.LitAt(at), rng, at, scale);
             else RoundTree(kit.LitAt(at), rng, at, scale);
+            TreeObstacle(kit, at, scale);
             placed++;
         }
     }
 
     static readonly Color[] Needles = { new(0.16f, 0.40f, 0.36f), new(0.20f, 0.46f, 0.34f), new(0.14f, 0.34f, 0.40f) };
     static readonly Color[] Leaves = { new(0.28f, 0.52f, 0.36f), new(0.36f, 0.56f, 0.32f), new(0.26f, 0.46f, 0.48f), new(0.62f, 0.42f, 0.58f) };
+
+    /// <summary>The middle of a tree's crown, narrower than its widest boughs: what hides a train behind it.</summary>
+    static void TreeObstacle(Kit kit, Vector3 foot, float scale) =>
+        kit.Obstacle(foot, Quaternion.Identity, new Vector3(14f, 36f, 14f) * scale);
 
     static void FirTree(MeshBuilder b, Random rng, Vector3 foot, float scale)
     {

@@ -45,6 +45,7 @@ public static partial class NightWorld
     public const string StagingStopName = "StagingStop";
     public const string KansichiramiName = "Kansichirami";
     public const string StationSerachName = "StationSerach";
+    public const string CameraObstaclesName = "CameraObstacles";
 
     /// <summary>How high a vehicle's node rides above the floor, and how far it keeps from the wall.</summary>
     public const float RideHeight = 10f;

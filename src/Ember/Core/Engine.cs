@@ -112,6 +112,7 @@ public static class Engine
         Resources.Reset();
         Camera.ResetAll();
         foreach (var s in systems) s.Reset();
+        ResetHook.RunAll();
         Time.Reset();
         // A run's start-up settings may have switched the log off; a fresh engine logs again.
         Log.Enabled = true;
@@ -122,6 +123,7 @@ public static class Engine
         Network.Reset();
         SystemLanguages.Override = null;
         CameraDevices.Reset();
+        VideoPlayer.ResetRun();
         SystemInfo.Reset();
         JavaBridge.Current = null;
         if (clearRegistries)

@@ -104,6 +104,18 @@ public static class PrefsFile
 
     static string? ParseWhole(ReadOnlyMemory<byte> json, PrefsParseResult into)
     {
+        try
+        {
+            return ParseWholeCore(json, into);
+        }
+        catch (InvalidOperationException e)
+        {
+            return "text that is not valid in the frame: " + e.Message;
+        }
+    }
+
+    static string? ParseWholeCore(ReadOnlyMemory<byte> json, PrefsParseResult into)
+    {
         JsonDocument doc;
         try
         {
@@ -134,6 +146,19 @@ public static class PrefsFile
                 if (problem != null) into.Bad.Add(problem);
             }
             return null;
+        }
+    }
+
+    static string? ParseEntry(JsonElement e, int index, Dictionary<string, PrefValue> into)
+    {
+        try
+        {
+            return ParseEntryCore(e, index, into);
+        }
+        catch (InvalidOperationException)
+        {
+            // A property name with half of a surrogate pair escaped in it cannot even be compared.
+            return $"entry {index} holds text that is not valid";
         }
     }
 
@@ -173,9 +198,19 @@ public static class PrefsFile
     }
 
     // The store's own top-level object (or a stray object) is no entry: it has no key.
-    static bool IsEntryShape(JsonElement e) => e.ValueKind == JsonValueKind.Object && e.TryGetProperty("key", out _);
+    static bool IsEntryShape(JsonElement e)
+    {
+        try
+        {
+            return e.ValueKind == JsonValueKind.Object && e.TryGetProperty("key", out _);
+        }
+        catch (InvalidOperationException)
+        {
+            return true; // named as an entry that does not read
+        }
+    }
 
-    static string? ParseEntry(JsonElement e, int index, Dictionary<string, PrefValue> into)
+    static string? ParseEntryCore(JsonElement e, int index, Dictionary<string, PrefValue> into)
     {
         if (e.ValueKind != JsonValueKind.Object
             || !e.TryGetProperty("key", out var k) || k.ValueKind != JsonValueKind.String

@@ -12,8 +12,13 @@ public enum VideoAudioOutputMode { None, AudioSource, Direct }
 /// </summary>
 public sealed class VideoPlayer : Behaviour
 {
-    /// <summary>The ffmpeg program; null looks for "ffmpeg" on the PATH.</summary>
+    /// <summary>The ffmpeg program; null looks for "ffmpeg" beside the game and on the PATH.</summary>
     public static string? FfmpegProgram { get; set; }
+
+    static bool missingProgramSaid;
+
+    /// <summary>Forgets that a missing program was said (a new run says it again).</summary>
+    internal static void ResetRun() => missingProgramSaid = false;
 
     public VideoSource source { get; set; } = VideoSource.Url;
     /// <summary>The movie's address; a change forgets what was prepared.</summary>
@@ -128,7 +133,9 @@ public sealed class VideoPlayer : Behaviour
         var ffmpeg = CameraDevices.Locate(FfmpegProgram ?? "ffmpeg");
         if (ffmpeg == null)
         {
-            Fail("the ffmpeg program was not found (Debian package 'ffmpeg')");
+            // Every player reports it, but the log says it once a run: a showcase's tiles would each say it again.
+            Fail("the ffmpeg program was not found (on the PATH or beside the game; Debian package 'ffmpeg')", log: !missingProgramSaid);
+            missingProgramSaid = true;
             return;
         }
         bool withSound = target != null && audioOutputMode != VideoAudioOutputMode.None && trackEnabled && controlledAudioTrackCount > 0;
@@ -341,10 +348,10 @@ public sealed class VideoPlayer : Behaviour
         soundStarted = false;
     }
 
-    void Fail(string reason)
+    void Fail(string reason, bool log = true)
     {
         LastError = reason;
-        Log.Warning($"movie '{address}': {reason}");
+        if (log) Log.Warning($"movie '{address}': {reason}");
         errorReceived?.Invoke(this, reason);
     }
 }

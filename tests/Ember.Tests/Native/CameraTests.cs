@@ -237,4 +237,57 @@ public sealed class CameraTests : EngineTest
         Assert.False(cam.isPlaying);
         Assert.Equal(0, CameraFeeds.PlayingCount);
     }
+
+    /// <summary>A stand-in ffmpeg that notes its arguments and answers a device listing as a Mac's ffmpeg does.</summary>
+    string MacFfmpeg(string argsFile)
+    {
+        var fake = Path.Combine(dir, "ffmpeg");
+        File.WriteAllText(fake, $$"""
+            #!/bin/sh
+            printf '%s\n' "$*" >> '{{argsFile}}'
+            cat >&2 <<'LIST'
+            [AVFoundation indev @ 0x1] AVFoundation video devices:
+            [AVFoundation indev @ 0x1] [0] FaceTime HD Camera
+            [AVFoundation indev @ 0x1] [1] Capture screen 0
+            [AVFoundation indev @ 0x1] AVFoundation audio devices:
+            [AVFoundation indev @ 0x1] [0] MacBook Pro Microphone
+            LIST
+            exit 1
+            """.Replace("\r", ""));
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(fake, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        return fake;
+    }
+
+    [SkippableFact]
+    public void On_a_Mac_the_cameras_are_those_ffmpeg_lists_and_one_opens_by_its_name()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "the stand-in ffmpeg is a shell script");
+        var args = Path.Combine(dir, "args.txt");
+        DesktopCameras.InputFormatForTests = "avfoundation";
+        CameraDevices.FfmpegProgram = MacFfmpeg(args);
+        CameraDevices.Source = CameraSource.System;
+
+        Assert.Equal(new[] { "FaceTime HD Camera" }, WebCamTexture.devices.Select(d => d.name));
+        Assert.Contains("-f avfoundation -list_devices true -i", File.ReadAllText(args));
+
+        var cam = new WebCamTexture("FaceTime HD Camera");
+        cam.Play();
+        StepUntil(() => !cam.isPlaying, "the stand-in's feed to end", seconds: 10);
+        Assert.Contains("-f avfoundation -framerate 30 -i FaceTime HD Camera:none", File.ReadAllText(args));
+        Assert.Equal(0, CameraFeeds.PlayingCount);
+    }
+
+    [Fact]
+    public void On_Windows_without_ffmpeg_there_is_no_camera_at_once_and_one_log_line()
+    {
+        DesktopCameras.InputFormatForTests = "dshow";
+        CameraDevices.FfmpegProgram = Path.Combine(dir, "no-ffmpeg-here");
+        CameraDevices.Source = CameraSource.System;
+
+        // Without the program nothing is started, so the answer is there on the first ask.
+        Assert.Empty(WebCamTexture.devices);
+        Host.Step(200);
+        Assert.Empty(WebCamTexture.devices);
+        Assert.Single(log, l => l.Contains("ffmpeg") && l.Contains("beside the game"));
+    }
 }

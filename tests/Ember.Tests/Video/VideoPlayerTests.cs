@@ -138,6 +138,24 @@ public sealed class VideoPlayerTests : EngineTest
         Assert.Single(log, l => l.StartsWith("movie ", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void Without_the_program_every_movie_reports_it_and_the_log_says_it_once()
+    {
+        VideoPlayer.FfmpegProgram = "/nonexistent/ffmpeg";
+        var errors = new List<string>();
+        foreach (var url in new[] { "http://127.0.0.1:1/a.mp4", "http://127.0.0.1:1/b.mp4", "http://127.0.0.1:1/c.mp4" })
+        {
+            var (player, _) = Player(url);
+            player.errorReceived += (_, e) => errors.Add(e);
+            player.Play();
+        }
+        StepUntil(() => errors.Count == 3, "three errors");
+        Host.Step(10);
+
+        Assert.All(errors, e => Assert.Contains("ffmpeg program was not found", e));
+        Assert.Single(log, l => l.Contains("ffmpeg program was not found"));
+    }
+
     // Addresses that once reached ffmpeg as they stood: each is refused before any program starts.
     [Theory]
     [InlineData("file:///etc/passwd")]

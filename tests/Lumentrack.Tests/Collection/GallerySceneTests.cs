@@ -326,7 +326,6 @@ public class GallerySceneTests : ContentTest
         Assert.Same(photo, figure.FaceTexture);
 
         // Refused: the dialog says so and nothing changes.
-        Permission.ResetForTests();
         Prefs.DeleteKey(Permission.KeyPrefix + Access.CameraPermission);
         Tap(Scene.Start);
         Host.Step();
@@ -518,7 +517,11 @@ public class GallerySceneTests : ContentTest
         Host.Step();
 
         // Asked again in a later run, allowed this time; the shot cannot be saved.
-        Permission.ResetForTests();
+        StartAnotherRun();
+        StartApp(log: true);
+        UseCameras(1);
+        Open();
+        ZoomOn(code);
         Tap(Scene.Start);
         Host.Step();
         NativeDialogs.Answer(true);

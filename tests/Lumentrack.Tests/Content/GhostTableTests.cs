@@ -107,7 +107,7 @@ public class GhostTableTests : LumenTest
             Assert.True(view.FaceRenderer.sharedMaterial!.IsTransparent);
             Assert.Same(view.BodyRenderer!.transform, go.transform.GetChild(0));
             var states = go.GetComponent<Animator>()!.runtimeAnimatorController!;
-            foreach (var s in new[] { "Walk", "Idle", "Jump" }) Assert.NotNull(states.FindState(s)?.clip);
+            foreach (var s in new[] { "Walk", "Idle", "Jump", Lumentrack.Drive.Field.Character.WaveState }) Assert.NotNull(states.FindState(s)?.clip);
             // The hit capsule holds the body; the mark floats over the head.
             var shape = GhostModels.Shape(m);
             Assert.True(view.AttentionPoint!.localPosition.Y > shape.Height);

@@ -1,39 +1,26 @@
 using System.Text.Json;
 using Ember;
 using Ember.UI;
-using Lumentrack.Content;
-using Lumentrack.Content.Art;
 using Lumentrack.Content.Languages;
+using Lumentrack.Tests.Languages;
 
 namespace Lumentrack.Tests.Content;
 
 /// <summary>
-/// The texts of the game laid out with the bundled font's own advances, at the sizes and widths they are shown
-/// at: no line break splits a phrase or a word that would fit on a line.
+/// The texts of the game laid out with the bundled font as the window draws it, at the sizes and widths they are
+/// shown at and narrower: no line break splits a phrase or a word that would fit on a line.
 /// </summary>
 public class LineBreakTests
 {
     const string PhraseEnds = "。、，．！？";
 
-    /// <summary>A font with the bundled font's advances and no pictures, as the window's text lays out.</summary>
-    static readonly Lazy<Font> Bundled = new(() =>
-    {
-        var outlines = GlyphOutlines.Load(ContentRegistry.FontPath);
-        const int size = ContentRegistry.FontSize;
-        float k = (float)size / outlines.UnitsPerEm;
-        var font = new Font("bundled", size, (outlines.Ascent - outlines.Descent) * k, outlines.Ascent * k, null);
-        foreach (int cp in ContentRegistry.FontCodepoints())
-            font.AddGlyph(cp, new Glyph { advance = outlines.Advance(outlines.GlyphIndex(cp)) * k });
-        return font;
-    });
-
-    /// <summary>The wrapped texts: the about sections (21 at 430 wide) and the dialog messages (28 down to 16 at 560 wide).</summary>
+    /// <summary>The wrapped texts of every language: the about sections (21 at 430 wide) and the dialog messages (28 down to 16 at 560 wide).</summary>
     public static TheoryData<string, int, float> Texts()
     {
         var rows = new List<(string, int, float)>();
         foreach (var set in LanguageSet.All)
         {
-            foreach (var section in set.About) rows.Add((section.Body, 21, 430f));
+            foreach (var section in set.About) rows.Add((section.BodyText, 21, 430f));
             using var dialogs = JsonDocument.Parse(set.DialogJson);
             foreach (var d in dialogs.RootElement.EnumerateObject())
                 foreach (int size in new[] { 28, 22, 16 })
@@ -48,7 +35,7 @@ public class LineBreakTests
     static List<TextLine> Lines(string text, int size, float width)
     {
         var lines = new List<TextLine>();
-        TextLayout.Break(text, Bundled.Value, size, width, lines);
+        TextLayout.Break(text, BundledFont.Window, size, width, lines);
         return lines;
     }
 
@@ -56,7 +43,7 @@ public class LineBreakTests
     [MemberData(nameof(Texts))]
     public void No_break_splits_a_phrase_that_fits_on_a_line(string text, int size, float shownWidth)
     {
-        var font = Bundled.Value;
+        var font = BundledFont.Window;
         // As shown, and narrower, as a smaller box or a larger size would make it.
         for (float width = shownWidth; width >= 160f; width -= 15f)
         {

@@ -21,6 +21,7 @@ public class SoundTests : LumenTest
     [InlineData(GameSounds.SeRun1, 2f, 10f)]
     [InlineData(GameSounds.SeRun2, 2f, 10f)]
     [InlineData(GameSounds.SeButtonTap, 0.05f, 0.4f)]
+    [InlineData(GameSounds.SeGhostWave, 0.2f, 0.8f)]
     [InlineData(GameSounds.SeShutter, 0.2f, 0.8f)]
     [InlineData("SeHorn01", 0.8f, 2.5f)]
     [InlineData("SeHorn02", 0.8f, 2.5f)]
@@ -69,6 +70,7 @@ public class SoundTests : LumenTest
 
     [Theory]
     [InlineData(GameSounds.SeButtonTap)]
+    [InlineData(GameSounds.SeGhostWave)]
     [InlineData("SeHorn01")]
     [InlineData("SeHorn02")]
     [InlineData("SeHorn03")]

@@ -26,6 +26,8 @@ public abstract class GhostFixture : SceneFixture
     protected Result Result = null!;
     protected Lumentrack.Drive.Train.RaycastButton Scanner = null!;
     protected Camera Camera = null!;
+    /// <summary>The sound a ghost's wave plays.</summary>
+    protected Kiln.Sound WaveSound = null!;
     protected readonly List<Transform> Points = new();
 
     protected GhostFixture()
@@ -87,8 +89,20 @@ public abstract class GhostFixture : SceneFixture
         // A route follower without vehicles: the catch stops and releases it.
         Rig.Train.move = Rig.Train.gameObject.AddComponent<Lumentrack.Drive.Train.Move>();
         Scanner = Rig.Train.gameObject.AddComponent<Lumentrack.Drive.Train.RaycastButton>();
+        Scanner.characters = Manager;
         Rig.Train.raycastButton = Scanner;
+
+        var wave = new GameObject(Character.SeWave);
+        wave.transform.SetParent(world, false);
+        var source = wave.AddComponent<AudioSource>();
+        source.clip = AudioClip.Create(Character.SeWave, new float[4000], 1, 8000);
+        WaveSound = wave.AddComponent<Kiln.Sound>();
+        WaveSound.Key = Character.SeWave;
+        Furnish();
     }
+
+    /// <summary>Adds to the scene once the ghosts, the train and the panel are there.</summary>
+    protected virtual void Furnish() { }
 
     /// <summary>Opens the drive, starts playing and lets the ghosts spawn.</summary>
     protected void Play()
@@ -128,10 +142,13 @@ public abstract class GhostFixture : SceneFixture
     }
 
     /// <summary>A finger on the ghost's screen point: down on one frame, up on the next.</summary>
-    protected void TapOn(Component c)
+    protected void TapOn(Component c) => TapBeside(c, Vector2.Zero);
+
+    /// <summary>A finger <paramref name="offset"/> pixels from the ghost's screen point.</summary>
+    protected void TapBeside(Component c, Vector2 offset)
     {
         var p = Camera.WorldToScreenPoint(c.transform.position + new Vector3(0f, 1f, 0f));
-        Host.Tap(new Vector2(p.X, p.Y));
+        Host.Tap(new Vector2(p.X, p.Y) + offset);
     }
 
     /// <summary>Boards a waiting ghost the way a child does and waits until it sits.</summary>
@@ -218,7 +235,7 @@ public abstract class GhostFixture : SceneFixture
         var clip = new AnimationClip("Bob") { wrapMode = WrapMode.Once };
         clip.SetCurve("Body", "localPosition.y", new AnimationCurve(new Keyframe(0f, 0f), new Keyframe(0.5f, 0.2f)));
         var controller = new AnimatorController("Ghost");
-        foreach (var state in new[] { Character.WalkState, Character.IdleState, Character.JumpState }) controller.AddState(state, clip);
+        foreach (var state in new[] { Character.WalkState, Character.IdleState, Character.JumpState, Character.WaveState }) controller.AddState(state, clip);
         go.AddComponent<Animator>().runtimeAnimatorController = controller;
         view.anime = go.AddComponent<Anime>();
         foreach (var part in new[] { "Body", "Face" })

@@ -178,6 +178,8 @@ public sealed class DriveRig
         Slide(content, Lumentrack.Drive.TitleUI.Main.TweenIn, TitleShown, SceneFixture.TitleSlide);
         Slide(content, Lumentrack.Drive.TitleUI.Main.TweenOut, TitleHidden, SceneFixture.TitleSlide);
 
+        r.Driver.Join(r.Field, r.Train, r.Panel, r.Title);
+
         r.Station = Search(root.transform, "Station", new Vector3(50, 0, 0), r.Mark, "station_a");
         r.Staging = Search(root.transform, "StagingPlace", new Vector3(-50, 0, 0), r.Mark, null);
         return r;

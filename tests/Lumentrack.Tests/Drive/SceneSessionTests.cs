@@ -56,6 +56,35 @@ public class SceneSessionTests : ContentTest
     }
 
     [Fact]
+    public void The_stop_the_train_stands_at_shows_its_tap_hint_and_the_turning_lantern_has_its_dance()
+    {
+        Assert.True(Host.StepUntil(() => Shown("Drive"), 60 * 15), "the drive never showed");
+        Assert.Equal(3, Drive.TapHints.Count);
+        static float Alpha(ClickAttention hint) => hint.GetComponent<SpriteRenderer>()!.color.a;
+        Assert.All(Drive.TapHints, h => Assert.Equal(0f, Alpha(h)));
+
+        // The train starts at the town station: once the child drives, its hint comes.
+        Tap(Drive.Title.Play.gameObject);
+        Host.Step(60);
+        var town = Drive.TapHints.Single(h => h.transform.parent!.name == "Station01");
+        Assert.Equal(1f, Alpha(town), 2);
+        Assert.All(Drive.TapHints.Where(h => h != town), h => Assert.Equal(0f, Alpha(h)));
+        // Over the platform the set-down ghosts stand on, above its roof.
+        var spots = town.transform.parent!.GetComponent<Station>()!.points;
+        Assert.InRange(town.transform.position.Y - spots[0].position.Y, 25f, 40f);
+
+        // The lantern's own animation moves its parts; the decoration plays it on its own once a minute.
+        var lantern = Drive.Lantern!;
+        Assert.NotNull(lantern.anime);
+        var body = lantern.transform.Find("Body")!;
+        lantern.anime!.Play("Take 001", 1f, false);
+        Host.Step(33);
+        Assert.True(body.localPosition.Y > 3f, $"the lantern stayed at {body.localPosition.Y}");
+        Host.Step(120);
+        Assert.Equal(0f, body.localPosition.Y, 2);
+    }
+
+    [Fact]
     public void From_the_title_into_the_drive_to_the_gallery_and_back_into_the_drive()
     {
         Assert.True(Host.StepUntil(() => Shown("Drive"), 60 * 15), "the drive never showed");

@@ -163,6 +163,34 @@ public class TrainCameraTests : LumenTest
         Assert.Equal(world.Outside.caveDistance, Depth, 1);
     }
 
+    [Fact]
+    public void In_the_cave_a_swung_outside_camera_comes_back_behind_the_train_unless_a_finger_holds_it()
+    {
+        var outside = world.Outside;
+        var child = outside.childTransform!;
+        float yaw = RigY, pitch = child.localEulerAngles.X;
+        float Off() => MathF.Max(MathF.Abs(Mathx.DeltaAngle(yaw, RigY)), MathF.Abs(Mathx.DeltaAngle(pitch, child.localEulerAngles.X)));
+        outside.SetAngle(outside.transform, 100f, outside.horaizontal, CameraBase.Axis.Y);
+        outside.SetAngle(child, 20f, outside.vertical, CameraBase.Axis.X);
+        // In the open the view stays where the child swung it.
+        Host.Step(120);
+        Assert.Equal(100f, Off(), 1);
+
+        world.Train.Engine.Rate = 1f;
+        Assert.True(Host.StepUntil(() => Recode.Instance.PlayData.Field == TrainField.Cave, 300));
+        world.Train.IsUpdate = false;
+        // A finger on the angle area keeps it where it is.
+        world.Cameras.OnBegin();
+        Host.Step(60);
+        Assert.True(Off() > 95f, $"came back by {100f - Off()} under the finger");
+        world.Cameras.OnEnd();
+        // Let go, it turns back behind the train within a second or two.
+        Host.Step(60);
+        Assert.InRange(Off(), 3f, 20f);
+        Host.Step(60);
+        Assert.True(Off() < 1f, $"still {Off()} off");
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

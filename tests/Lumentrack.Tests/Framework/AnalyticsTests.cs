@@ -12,14 +12,12 @@ public class AnalyticsTests : HttpTest
 
     public AnalyticsTests()
     {
-        FrameworkSettings.Reset();
         FrameworkSettings.DataDirectory = data.FullName;
     }
 
     public override void Dispose()
     {
         base.Dispose();
-        FrameworkSettings.Reset();
         SqliteConnection.ClearAllPools();
         data.Delete(true);
     }
@@ -312,6 +310,19 @@ public class AnalyticsTests : HttpTest
         File.Delete(filler);
         var c = Client();
         Assert.Equal(5, c.Events().Count(e => e.Name == "selfy"));
+    }
+
+    [SkippableFact]
+    public void A_pipe_in_the_databases_place_is_set_aside_and_a_new_database_records()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux() || OperatingSystem.IsMacOS(), "pipes in the file system are POSIX");
+        using (var p = System.Diagnostics.Process.Start("mkfifo", DbPath)) Assert.True(p.WaitForExit(10_000));
+        var m = new GameObject("Core").AddComponent<AnalyticsManager>();
+        Assert.True(StepUntil(() => m.isReady, 20));
+        Assert.True(StepUntil(() => m.Analytics.IsOpen, 20));
+        m.SetScreen("collection");
+        Assert.Single(m.Events());
+        Assert.Single(Directory.GetFiles(data.FullName, "analytics.db.broken-*"));
     }
 
     [Fact]

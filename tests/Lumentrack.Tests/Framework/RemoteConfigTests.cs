@@ -12,7 +12,6 @@ public class RemoteConfigTests : HttpTest
 
     public RemoteConfigTests()
     {
-        FrameworkSettings.Reset();
         FrameworkSettings.DataDirectory = data.FullName;
         Log.Enabled = true;
         Log.Sink = (_, text) => { lock (logged) logged.Add(text); };
@@ -29,7 +28,6 @@ public class RemoteConfigTests : HttpTest
     public override void Dispose()
     {
         base.Dispose();
-        FrameworkSettings.Reset();
         data.Delete(true);
     }
 

@@ -184,7 +184,6 @@ public class StartupTests : ContentTest
     [Fact]
     public void A_core_resource_without_its_component_gives_nothing_and_is_made_once()
     {
-        CoreManager.ResetForTests();
         Resources.ClearRegistry();
         Resources.Register("Core", () => new Prefab("Core", () => new GameObject("BrokenCore")));
         Assert.Null(Core.Scene);

@@ -40,7 +40,6 @@ public sealed class TextFitTests : LumenTest
     {
         Font.Default = saved;
         base.Dispose();
-        Setting.ResetForTests();
         SqliteConnection.ClearAllPools();
     }
 

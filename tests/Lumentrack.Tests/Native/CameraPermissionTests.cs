@@ -15,6 +15,14 @@ public sealed class CameraPermissionTests : LumenTest
         SceneManager.CreateScene("Test");
     }
 
+    /// <summary>The app quit and started again: its dialogs and a scene as at the start.</summary>
+    void NextRun()
+    {
+        StartAnotherRun();
+        DialogArt.Install();
+        SceneManager.CreateScene("Test");
+    }
+
     void Key(Key k) => Host.Press(k);
 
     /// <summary>Asks and waits, with a bound, until the answer came or a question is on screen.</summary>
@@ -45,7 +53,7 @@ public sealed class CameraPermissionTests : LumenTest
         Assert.Null(NativeDialogs.Top);
 
         // A new run with the same store does not ask again.
-        Permission.ResetForTests();
+        NextRun();
         Assert.False(Ask());
         Assert.Equal(new[] { 0, 0, 0 }, results);
     }
@@ -62,7 +70,7 @@ public sealed class CameraPermissionTests : LumenTest
         Assert.False(Ask());
         Assert.Equal(new[] { -1, -1 }, results);
 
-        Permission.ResetForTests();
+        NextRun();
         Assert.True(Ask());
     }
 

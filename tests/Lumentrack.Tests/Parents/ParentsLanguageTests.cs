@@ -92,10 +92,8 @@ public sealed class ParentsLanguageTests : ParentsFixture
 
         // A new run on the same data folder: the store and the settings stay, everything in memory goes.
         Engine.Shutdown();
-        Engine.Reset();
-        CoreManager.ResetForTests();
-        Setting.ResetForTests();
-        Engine.Start(Host);
+        StartAnotherRun();
+        ApplyOptions();
         Program.Main();
         SceneManager.LoadScene("Splash");
         Assert.True(StepUntil(() => Shown("Drive"), 30), "the drive never showed after the restart");

@@ -18,22 +18,30 @@ public abstract class ParentsFixture : HttpTest
     public const string Traderule = "https://example.org/traderule";
     public const string AppId = "org.example.lumentrack";
 
+    readonly string configUrl;
+
     protected ParentsFixture(string config)
     {
         UseFramework();
         var server = Serve((req, res) => res.Send(200, config, "application/json"));
-        FrameworkSettings.RemoteConfigUrl = server.Url("/config.json");
-        Network.Probe = () => NetworkReachability.ReachableViaLocalAreaNetwork;
+        configUrl = server.Url("/config.json");
+        ApplyOptions();
         ContentRegistry.RegisterAll();
         Program.Main();
         SceneManager.LoadScene("Splash");
         Assert.True(StepUntil(() => Shown("Drive"), 30), "the drive never showed");
     }
 
+    /// <summary>What the installer gives every run of the app: the configuration's address and a network.</summary>
+    protected void ApplyOptions()
+    {
+        FrameworkSettings.RemoteConfigUrl = configUrl;
+        Network.Probe = () => NetworkReachability.ReachableViaLocalAreaNetwork;
+    }
+
     public override void Dispose()
     {
         base.Dispose();
-        Setting.ResetForTests();
         SqliteConnection.ClearAllPools();
     }
 

@@ -131,6 +131,57 @@ public class TrainSelectSceneTests : ContentTest
     }
 
     [Fact]
+    public void Every_engine_faces_the_same_way_on_entry_as_after_a_round_of_the_carousel()
+    {
+        Open(TrainCode.Train_m_01);
+        float[] Yaws() => Array.ConvertAll(Scene.Slide.trains, t => t.transform.localEulerAngles.Y);
+        var entry = Yaws();
+        foreach (var y in entry) Assert.True(MathF.Min(y, 360f - y) < 1f, $"an engine faces {y}° as the yard comes in");
+        Assert.True(Scene.Slide.Current!.IsTurning, "the middle one turns from there");
+        for (int n = 0; n < 4; n++)
+        {
+            Tap(Scene.Next);
+            Host.Step(30);
+        }
+        var round = Yaws();
+        for (int i = 0; i < round.Length; i++)
+            if (Scene.Slide.trains[i] != Scene.Slide.Current) Assert.Equal(entry[i], round[i], 0);
+    }
+
+    [Fact]
+    public void The_locked_train_shows_the_twenty_ghosts_that_open_it_lit_as_they_are_caught()
+    {
+        foreach (var c in new[] { CharacterCode.Yok_m_01, CharacterCode.Yok_m_09, CharacterCode.Yok_l_04 })
+            Recode.Instance.GetCharacterData(c).State = CharacterState.New;
+        Open(TrainCode.Train_m_01);
+        var hint = Scene.LockHint;
+        Assert.False(hint.Shown, "an open train needs no hint");
+        Tap(Scene.Next);
+        Host.Step(30);
+        Assert.Equal(TrainCode.Train_m_02, Scene.Slide.Current!.Code);
+        Assert.True(hint.Shown);
+        Assert.True(hint.transform.IsChildOf(Scene.Balloon.transform), "it speaks from the locked train's balloon");
+        Assert.Equal(20, hint.icons.Length);
+        Assert.Equal(3, hint.FoundCount);
+        for (int i = 0; i < 20; i++)
+            Assert.Same(i is 0 or 8 or 19 ? hint.found : hint.missing, hint.icons[i]!.sprite);
+
+        // A tap on the lock answers: it shakes and the balloon pops up again; nothing is chosen.
+        Tap(Scene.Lock);
+        Host.Step(3);
+        Assert.NotEqual(0f, Scene.LockImage.transform.localEulerAngles.Z, 1);
+        Assert.True(Scene.Balloon.transform.localScale.X < 1f, "the balloon shows again");
+        Host.Step(60);
+        Assert.Equal(Quaternion.Identity, Scene.LockImage.transform.localRotation);
+        Assert.True(Scene.Group.interactable);
+        Assert.False(Scene.Slide.Current.isEnter);
+
+        Tap(Scene.Next);
+        Host.Step(30);
+        Assert.False(hint.Shown);
+    }
+
+    [Fact]
     public void The_second_train_once_open_shows_its_second_balloon_and_drives_when_chosen()
     {
         Open(TrainCode.Train_m_01, secondOpen: true);
@@ -140,6 +191,7 @@ public class TrainSelectSceneTests : ContentTest
         Host.Step(30);
         var stand = Scene.Slide.Current!;
         Assert.Equal(TrainCode.Train_m_02, stand.Code);
+        Assert.False(Scene.LockHint.Shown, "once open, nothing to find");
         Assert.Same(balloons[1], Scene.Balloon.Image!.sprite);
         Assert.Equal(balloons[1].rect.width, ((RectTransform)Scene.Balloon.transform).sizeDelta.X, 1);
         Assert.True(Scene.GoImage.raycastTarget);

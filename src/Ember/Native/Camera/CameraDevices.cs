@@ -63,7 +63,7 @@ public static class CameraDevices
     public static string? FfmpegProgram
     {
         get => ffmpegProgram;
-        set { ffmpegProgram = value; ffmpegLooked = false; missingLogged = false; cached = null; }
+        set { ffmpegProgram = value; ffmpegLooked = false; missingLogged = false; cached = null; desktopListing = null; }
     }
 
     /// <summary>Where the system's video devices are listed (Linux sysfs).</summary>
@@ -251,6 +251,7 @@ public static class CameraDevices
         Source = CameraSource.None;
         TestPatternCount = 1;
         FfmpegProgram = null;
+        DesktopCameras.InputFormatForTests = null;
         DeviceClassFolder = "/sys/class/video4linux";
         DeviceNodeFolder = "/dev";
     }

@@ -11,7 +11,10 @@ namespace Ember;
 internal static partial class DesktopCameras
 {
     /// <summary>The capture input of this system, or null where the cameras are read otherwise (Linux).</summary>
-    public static string? InputFormat => OperatingSystem.IsWindows() ? "dshow" : OperatingSystem.IsMacOS() ? "avfoundation" : null;
+    public static string? InputFormat => InputFormatForTests ?? (OperatingSystem.IsWindows() ? "dshow" : OperatingSystem.IsMacOS() ? "avfoundation" : null);
+
+    /// <summary>Makes this machine list and open its cameras as Windows or macOS would, with a stand-in ffmpeg.</summary>
+    internal static string? InputFormatForTests { get; set; }
 
     /// <summary>The arguments that make ffmpeg list the devices of <paramref name="format"/>.</summary>
     public static string[] ListArguments(string format) =>
@@ -66,16 +69,15 @@ internal static partial class DesktopCameras
     /// <summary>Asks ffmpeg for the devices; an empty list when it cannot say within a few seconds.</summary>
     public static IReadOnlyList<string> Query(string ffmpeg, string format)
     {
+        Process? p = null;
         try
         {
-            using var p = Process.Start(FfmpegOutput.StartInfo(ffmpeg, ListArguments(format)));
-            if (p == null) return Array.Empty<string>();
+            p = FfmpegLauncher.Start(FfmpegOutput.StartInfo(ffmpeg, ListArguments(format)));
             p.StandardInput.Close();
             var stderr = p.StandardError.ReadToEndAsync();
             _ = p.StandardOutput.ReadToEndAsync();
             if (!p.WaitForExit(10_000))
             {
-                try { p.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
                 Log.Warning("camera: ffmpeg did not list the cameras within 10 seconds");
                 return Array.Empty<string>();
             }
@@ -85,6 +87,14 @@ internal static partial class DesktopCameras
         {
             Log.Warning($"camera: cannot ask ffmpeg for the cameras: {e.Message}");
             return Array.Empty<string>();
+        }
+        finally
+        {
+            if (p != null)
+            {
+                FfmpegLauncher.Stop(p);
+                p.Dispose();
+            }
         }
     }
 }

@@ -54,6 +54,13 @@ public sealed class AnalyticsClient : IDisposable
     /// <summary>Opens (or creates) the database and checks it; the client can open when this says available.</summary>
     public DependencyStatus CheckDependencies()
     {
+        // A pipe or a device in the database's place is no database: it is set aside like a broken one.
+        if (File.Exists(DatabasePath) && !Ember.DataFile.IsPlainFile(DatabasePath))
+        {
+            LastError = "the database is not a plain file";
+            Broken = true;
+            return DependencyStatus.Unavailable;
+        }
         LastError = AnalyticsStore.Check(DatabasePath, Options, out var broken);
         Broken = broken;
         return LastError == null ? DependencyStatus.Available : DependencyStatus.Unavailable;

@@ -30,7 +30,12 @@ public static class Core
     /// <summary>The machine setting that remembers a parent's choice of language.</summary>
     public const string LanguageSetting = "language";
     static string? _language;
-    static readonly ResetHook languageReset = new(static () => _language = null);
+
+    static Core() => ResetHook.Register(static () =>
+    {
+        _language = null;
+        isDebug = false;
+    });
 
     /// <summary>
     /// The app's language, never the system's: the run's option, else the choice a parent made on this machine,
@@ -61,8 +66,6 @@ public static class Core
 
     static string InitialLanguage()
     {
-        // A new engine (a new run in tests) reads the choice afresh.
-        languageReset.Install();
         if (FrameworkSettings.Language is { } forced && registLangs.Contains(forced)) return forced;
         var stored = MachineSettings.Get(LanguageSetting);
         if (stored == null) return DefaultLanguage;
@@ -87,13 +90,6 @@ public static class Core
             return Analytics!.isReady;
         }
     }
-
-    /// <summary>Forgets the language choice; for tests that start the app anew.</summary>
-    internal static void ResetForTests()
-    {
-        _language = null;
-        isDebug = false;
-    }
 }
 
 /// <summary>The framework root: created on first use from the resource "Core", lives for the whole run.</summary>
@@ -103,11 +99,12 @@ public class CoreManager : Behaviour
     static CoreManager? _instance;
     static bool unusable;
 
-    internal static void ResetForTests()
+    // The root lives for a run; a new run makes it anew, and may find the resource mended.
+    static CoreManager() => ResetHook.Register(static () =>
     {
         _instance = null;
         unusable = false;
-    }
+    });
 
     public InitalizeManager? ReadyManager { get; protected set; }
     public SceneViewManager? SceneManager { get; protected set; }

@@ -28,7 +28,8 @@ public static class FrameworkSettings
 
     public static string DataFolder => string.IsNullOrEmpty(DataDirectory) ? Application.persistentDataPath : DataDirectory!;
 
-    public static void Reset()
+    // The options are a run's: a new run starts from none.
+    static FrameworkSettings() => ResetHook.Register(static () =>
     {
         RemoteConfigUrl = null;
         AnalyticsUrl = null;
@@ -36,5 +37,5 @@ public static class FrameworkSettings
         RemoteConfigTimeout = DefaultRemoteConfigTimeout;
         Language = null;
         Analytics = new AnalyticsOptions();
-    }
+    });
 }

@@ -14,6 +14,8 @@ namespace Wicket.Native
 
         static Access? instance;
 
+        static Access() => ResetHook.Register(static () => instance = null);
+
         Action<int>? action;
         bool isRequesting;
 
@@ -91,8 +93,6 @@ namespace Wicket.Native
         {
             if (ReferenceEquals(instance, this)) instance = null;
         }
-
-        internal static void ResetForTests() => instance = null;
     }
 
     /// <summary>
@@ -111,6 +111,13 @@ namespace Wicket.Native
 
         static readonly HashSet<string> refused = new();
         static int askingId;
+
+        // A run's refusals end with it; a yes is kept in the store.
+        static Permission() => ResetHook.Register(static () =>
+        {
+            refused.Clear();
+            askingId = 0;
+        });
 
         /// <summary>True while the question is on screen.</summary>
         public static bool IsAsking => askingId != 0 && NativeDialogs.Open.Any(d => d.Id == askingId);
@@ -148,13 +155,6 @@ namespace Wicket.Native
         {
             if (askingId == 0) return;
             Dialog.DissmissDialog(askingId);
-            askingId = 0;
-        }
-
-        /// <summary>Forgets this run's refusals; for tests that start the app anew.</summary>
-        public static void ResetForTests()
-        {
-            refused.Clear();
             askingId = 0;
         }
     }

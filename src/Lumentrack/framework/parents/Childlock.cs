@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Numerics;
 using Ember;
 using Ember.UI;
 using Wicket.Harrow.Libs;
@@ -207,13 +206,7 @@ public class ChildlockManager : Behaviour
     public void Show()
     {
         if (prefab == null) return;
-        instance = EngineObject.Instantiate(prefab, container);
-        instance.transform.localScale = Vector3.One;
-        if (instance.transform is RectTransform rt)
-        {
-            rt.anchoredPosition3D = Vector3.Zero;
-            rt.sizeDelta = Vector2.One;
-        }
+        instance = PrefabPlacement.Place(prefab, container);
     }
 
     public void Show(Action<bool>? closeEvent)

@@ -10,6 +10,12 @@ public static class Setting
     static SettingDialog? dialog;
     static string? dialogLanguage;
 
+    static Setting() => ResetHook.Register(static () =>
+    {
+        dialog = null;
+        dialogLanguage = null;
+    });
+
     /// <summary>Null while the resource is missing or unreadable; asked again on the next use.</summary>
     public static SettingDialog? Dialog
     {
@@ -26,6 +32,4 @@ public static class Setting
             return dialog;
         }
     }
-
-    internal static void ResetForTests() => dialog = null;
 }

@@ -9,6 +9,8 @@ public class Support : SceneBase
 {
     public static Support? instance { get; private set; }
 
+    static Support() => ResetHook.Register(static () => instance = null);
+
     public ChildlockManager? childlock;
     public Prefab? parent;
     public Prefab? banner;

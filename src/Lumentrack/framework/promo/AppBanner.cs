@@ -73,6 +73,8 @@ namespace Wicket
             StopAllRoutines();
             rawImage = null;
             closeEvent = null;
+            // The page's own download: its picture goes with it, on the GPU too, not whenever it is collected.
+            if (tex != null) Destroy(tex);
             tex = null;
         }
     }
@@ -87,13 +89,7 @@ namespace Wicket
         public void Show(string bannerURL, Action<bool>? closeEvent)
         {
             if (prefab == null) return;
-            instance = EngineObject.Instantiate(prefab, container);
-            instance.transform.localScale = Vector3.One;
-            if (instance.transform is RectTransform rt)
-            {
-                rt.anchoredPosition3D = Vector3.Zero;
-                rt.sizeDelta = Vector2.One;
-            }
+            instance = PrefabPlacement.Place(prefab, container);
             if (instance.GetComponent<AppBanner>() is { } page)
             {
                 page.Init(bannerURL);

@@ -14,6 +14,8 @@ public class AppMovieContainer : Behaviour
     /// <summary>The first live panel.</summary>
     public static AppMovieContainer? instance { get; private set; }
 
+    static AppMovieContainer() => ResetHook.Register(static () => instance = null);
+
     public float SHOW_Y;
     public float HIDE_Y = -460f;
     public float MOVE_TIME = 0.8f;

@@ -67,7 +67,13 @@ public class AppMovieManager : Behaviour
         yield return WaitEndOfFrame.Instance;
         texture.ReadPixels(new Rect(0, 0, texture.width, texture.height), 0, 0);
         texture.Apply();
-        if (sprite != null) Destroy(sprite);
+        if (sprite != null)
+        {
+            // The backdrop before this one: a picture of the whole screen, freed now rather than when collected.
+            var old = sprite.texture;
+            Destroy(sprite);
+            if (old != null) Destroy(old);
+        }
         sprite = Sprite.Create(texture, new Rect(0, 0, texture.width, texture.height), Vector2.Zero);
         captureEvent?.Invoke();
         if (image != null)

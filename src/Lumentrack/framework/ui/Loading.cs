@@ -19,6 +19,8 @@ public class Loading : Behaviour
     /// <summary>The screen dimmer shown with the indicator; none until the app's registers.</summary>
     public static IScreenDimmer? Dimmer { get; set; }
 
+    static Loading() => ResetHook.Register(static () => Dimmer = null);
+
     public float alpha
     {
         get => group?.alpha ?? 0f;

@@ -65,6 +65,8 @@ public static class LocalizeExtensions
     // A text sheet is read once for each loaded resource.
     static readonly ConditionalWeakTable<TextAsset, Dictionary<string, string>> sheets = new();
 
+    static LocalizeExtensions() => ResetHook.Register(sheets.Clear);
+
     /// <summary>
     /// The entry <paramref name="key"/> of the text sheet <paramref name="sheet"/> of the app's language (a JSON object
     /// of strings at "Localize/Text/{language}/{sheet}"), or null when the language has no such sheet or entry.

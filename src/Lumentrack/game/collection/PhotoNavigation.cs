@@ -1,6 +1,6 @@
 using Ember;
-using Ember.Tweening;
 using Ember.UI;
+using Kiln;
 using CharacterView = Lumentrack.View.Character;
 
 namespace Lumentrack.Collection;
@@ -17,9 +17,6 @@ public class PhotoNavigation : GroupedView
     /// <summary>Authored: the camera control's picture, and the one it shows when this machine has no camera.</summary>
     public Sprite? cameraSprite;
     public Sprite? noCameraSprite;
-
-    const float ShakeSeconds = 0.45f;
-    const float ShakeDegrees = 16f;
 
     protected override void Start() => interactable = false;
 
@@ -58,12 +55,7 @@ public class PhotoNavigation : GroupedView
     /// <summary>The camera control's answer when there is no camera to start: it shakes its head.</summary>
     public void SayNoCamera()
     {
-        if (start == null) return;
-        var t = start.transform;
-        Tween.Kill(t);
-        Tween.To(() => 0f, v => t.localRotation = Mathx.Euler(0f, 0f, MathF.Sin(v * MathF.PI * 6f) * ShakeDegrees * (1f - v)), 1f, ShakeSeconds)
-            .SetEase(Ease.Linear).SetUpdate(true).SetTarget(t)
-            .OnComplete(() => t.localRotation = System.Numerics.Quaternion.Identity);
+        if (start != null) TweenUtility.Wobble(start.transform);
     }
 
     static void Show(Button? button, bool shown)

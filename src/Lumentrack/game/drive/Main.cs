@@ -22,11 +22,18 @@ public class Main : Behaviour
 
     static Main? instance;
 
+    static Main() => ResetHook.Register(static () => instance = null);
+
     ISound? bgm;
     /// <summary>The ambient sound started with the scene; the title fades it through the sound registered as "SeWarnig".</summary>
     public AudioSource? SeWarnig;
     CanvasGroup? canvasGroup;
     bool leaving;
+
+    // The scene's other roots, handed over by the scene's builder.
+    Field.Main? field;
+    Train.Main? train;
+    TrainControlUI.Main? panel;
 
     public static Main? Instance => instance;
 
@@ -81,6 +88,30 @@ public class Main : Behaviour
     void SetInteractable(bool value)
     {
         if (CanvasGroup is { } g) g.interactable = value;
+    }
+
+    /// <summary>Hands the driver the scene's other roots, as the scene's builder made them; the title gets what it works with.</summary>
+    public void Join(Field.Main field, Train.Main train, TrainControlUI.Main panel, TitleUI.Main title)
+    {
+        this.field = field;
+        this.train = train;
+        this.panel = panel;
+        title.Join(this, train, panel);
+    }
+
+    /// <summary>Whether the field and the train take touches: not while the title is up.</summary>
+    public void SetDriveTouches(bool value)
+    {
+        if (field != null && field.CanvasGroup is { } f) f.interactable = value;
+        if (train != null && train.CanvasGroup is { } t) t.interactable = value;
+    }
+
+    /// <summary>Stops the train and every touch on the drive (true), or lets them go again (false): a first catch holds the drive while its result shows.</summary>
+    public void Hold(bool hold)
+    {
+        if (train != null) train.IsUpdate = !hold;
+        SetDriveTouches(!hold);
+        if (panel != null && panel.CanvasGroup is { } p) p.interactable = !hold;
     }
 
     /// <summary>Plays the music of the field zone the play record is in, crossfading from the one playing.</summary>
@@ -157,6 +188,9 @@ public class Main : Behaviour
         if (ReferenceEquals(instance, this)) instance = null;
         canvasGroup = null;
         bgm = null;
+        field = null;
+        train = null;
+        panel = null;
         Tween.KillAll(false);
     }
 }

@@ -20,6 +20,8 @@ public class Character : EngineObject
 
     static Character? instance;
 
+    static Character() => ResetHook.Register(static () => instance = null);
+
     /// <summary>Ghost view templates; at least nine.</summary>
     public Prefab?[] views = Array.Empty<Prefab?>();
     public CharacterWhoData whoData = new();
@@ -42,8 +44,6 @@ public class Character : EngineObject
     }
 
     public CharacterData GetMainData(CharacterCode code) => mainData[(int)code];
-
-    internal static void ResetStatics() => instance = null;
 }
 
 /// <summary>The look and voice of one ghost.</summary>

@@ -32,6 +32,8 @@ public class PlayData
     // One big seat per train, and one train per run.
     static int bigAudience = EmptySeat;
 
+    static PlayData() => ResetHook.Register(static () => bigAudience = EmptySeat);
+
     TrainCode code;
     bool isCaughtFirstCharacter;
     Vector3 cameraHoraizonAngle;
@@ -165,6 +167,4 @@ public class PlayData
     public void ParseSmallAudience() => Array.Fill(smallAudience, EmptySeat);
 
     public void ParseBigAudience() => bigAudience = EmptySeat;
-
-    internal static void ResetStatics() => bigAudience = EmptySeat;
 }

@@ -16,6 +16,13 @@ public class Recode
     static Recode? instance;
     static Controller? controller;
 
+    // A new run reads the store afresh.
+    static Recode() => ResetHook.Register(static () =>
+    {
+        instance = null;
+        controller = null;
+    });
+
     PlayData? playData;
     TrainData[]? trainsData;
     CharacterData[]? charactersData;
@@ -30,11 +37,7 @@ public class Recode
                 controller = go.AddComponent<Controller>();
                 EngineObject.DontDestroyOnLoad(go);
             }
-            if (instance == null)
-            {
-                RecordsReset.Install();
-                instance = new Recode();
-            }
+            instance ??= new Recode();
             return instance;
         }
     }
@@ -63,12 +66,6 @@ public class Recode
             charactersData = built;
         }
         return charactersData[(int)code];
-    }
-
-    internal static void ResetStatics()
-    {
-        instance = null;
-        controller = null;
     }
 }
 

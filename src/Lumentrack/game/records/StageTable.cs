@@ -10,6 +10,8 @@ public class Stage : EngineObject
 
     static Stage? instance;
 
+    static Stage() => ResetHook.Register(static () => instance = null);
+
     public Vector3 startPosition;
     /// <summary>Degrees.</summary>
     public Vector3 startAngles;
@@ -28,6 +30,4 @@ public class Stage : EngineObject
     public int MaxCharacter => maxCharacter;
     public float TapDistance => tapDistance;
     public float StationDistance => stationDistance;
-
-    internal static void ResetStatics() => instance = null;
 }

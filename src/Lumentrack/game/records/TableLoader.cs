@@ -9,7 +9,6 @@ internal static class TableLoader
     {
         if (held == null)
         {
-            Utility.RecordsReset.Install();
             held = Resources.Load<T>(path);
             if (held == null)
                 throw new InvalidOperationException($"no live {typeof(T).FullName} table at the resource \"{path}\"");

@@ -11,14 +11,14 @@ public class Train : EngineObject
 
     static Train? instance;
 
+    static Train() => ResetHook.Register(static () => instance = null);
+
     /// <summary>Four entries indexed by <see cref="TrainCode"/>.</summary>
     public TrainData[] mainData = Array.Empty<TrainData>();
 
     public static Train Instance => TableLoader.Get(ref instance, ResourcePath);
 
     public TrainData GetMainData(TrainCode code) => mainData[(int)code];
-
-    internal static void ResetStatics() => instance = null;
 }
 
 /// <summary>The model and tuning of one train.</summary>

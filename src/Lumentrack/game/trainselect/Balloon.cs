@@ -37,5 +37,7 @@ public class Balloon : Behaviour
         if (code == TrainCode.Train_m_02 && Recode.Instance.GetTrainData(code).State == TrainState.Active && sprites.Length > 1) i = 1;
         img.sprite = sprites[i];
         img.SetNativeSize();
+        // Hidden until it has a picture: an image without one would show a white box.
+        img.enabled = true;
     }
 }

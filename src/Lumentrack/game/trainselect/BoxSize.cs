@@ -17,6 +17,13 @@ public class BoxSize : Behaviour
     static float fontScale;
     static float normalScale;
 
+    // The scales are kept for a run; a reset engine starts a new one.
+    static BoxSize() => ResetHook.Register(static () =>
+    {
+        fontScale = 0f;
+        normalScale = 0f;
+    });
+
     public RectTransform?[] resizeExclusion = Array.Empty<RectTransform?>();
 
     public static float Scale => Design / Math.Min(Screen.width, Screen.height);
@@ -26,10 +33,7 @@ public class BoxSize : Behaviour
         get
         {
             if (fontScale == 0f)
-            {
-                ScaleReset.Install();
                 fontScale = Math.Clamp(Scale, MinScale, MaxScale);
-            }
             return fontScale;
         }
     }
@@ -39,27 +43,8 @@ public class BoxSize : Behaviour
         get
         {
             if (normalScale == 0f)
-            {
-                ScaleReset.Install();
                 normalScale = Math.Clamp(Scale, MinScale, MaxScale);
-            }
             return normalScale;
-        }
-    }
-
-    // The scales are kept for a run; a reset engine starts a new one.
-    sealed class ScaleReset : IFrameSystem
-    {
-        static readonly ScaleReset system = new();
-
-        public static void Install() => Engine.AddSystem(system);
-
-        public void Run(FramePhase phase) { }
-
-        public void Reset()
-        {
-            fontScale = 0f;
-            normalScale = 0f;
         }
     }
 

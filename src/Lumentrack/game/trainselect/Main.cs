@@ -25,6 +25,9 @@ public class Main : Behaviour
     public Slide? slide;
     public Balloon? balloon;
     public Select? select;
+    /// <summary>Authored: the picture of what opens a locked train, and the lock plate it answers for.</summary>
+    public LockHint? lockHint;
+    public Image? lockPlate;
     public ParticleSystem? particle;
     CanvasGroup? canvasGroup;
 
@@ -49,9 +52,9 @@ public class Main : Behaviour
 
         var code = Recode.Instance.PlayData.Code;
         if (slide != null) yield return slide.SetView(code);
-        slide?.Current?.PlayRotate();
         balloon?.SetView(code);
         select?.SetView(code);
+        lockHint?.SetView(slide?.Current?.Code ?? code);
 
         for (int i = 0; i < SettleFrames; i++) yield return WaitEndOfFrame.Instance;
 
@@ -62,6 +65,9 @@ public class Main : Behaviour
             else done();
         });
 
+        // The middle train starts its slow turn once the child sees the yard, so every engine first faces
+        // the way they all face after a slide.
+        slide?.Current?.PlayRotate();
         SetInteractable(true);
         Core.Analytics?.SetScreen(Screen);
     }
@@ -81,7 +87,17 @@ public class Main : Behaviour
         {
             balloon?.SetView(current.Code);
             select?.SetView(current.Code);
+            lockHint?.SetView(current.Code);
         }
+    }
+
+    /// <summary>The lock plate: it shakes, and the balloon shows again what opens the train.</summary>
+    public void OnLocked()
+    {
+        if (slide?.Current is not { } current || Recode.Instance.GetTrainData(current.Code).State != TrainState.Lock) return;
+        balloon?.SetView(current.Code);
+        lockHint?.SetView(current.Code);
+        if (lockPlate != null) TweenUtility.Wobble(lockPlate.transform);
     }
 
     public void OnEnter()

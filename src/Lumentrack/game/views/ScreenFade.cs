@@ -11,6 +11,8 @@ public class ScreenFade : Behaviour, Wicket.IScreenDimmer
 
     public static ScreenFade? Instance { get; private set; }
 
+    static ScreenFade() => ResetHook.Register(static () => Instance = null);
+
     public float Alpha
     {
         set { if (image != null) image.color = image.color.WithAlpha(value); }

@@ -11,6 +11,13 @@ public class Painter2D : IDisposable
     static Color32 _PenColor = new(0, 0, 0, 255);
     static int _PenSize = 5;
 
+    // The pen is shared by every painter of a run.
+    static Painter2D() => ResetHook.Register(static () =>
+    {
+        _PenColor = new(0, 0, 0, 255);
+        _PenSize = 5;
+    });
+
     protected Texture2D? _Texture;
     protected byte[]? _RawData;
     protected int _TexSizX, _TexSizY;

@@ -157,15 +157,15 @@ public class Jukebox : Behaviour
     {
         var source = GetAudio(key);
         float t0 = Time.realtimeSinceStartup;
-        float start = source.volume;
-        float ratio = 0f;
-        while (ratio < 1f)
+        // In real time; a fade of no length arrives at once.
+        var fade = new VolumeFade(source.volume, value, duration);
+        do
         {
-            // A fade of no length arrives at once rather than dividing by zero.
-            ratio = duration > 0f ? Math.Clamp((Time.realtimeSinceStartup - t0) / duration, 0f, 1f) : 1f;
-            source.volume = start + ratio * (value - start);
+            fade.Elapsed = Time.realtimeSinceStartup - t0;
+            source.volume = fade.Volume;
             yield return null;
         }
+        while (fade.Ratio < 1f);
         if (value <= 0f)
         {
             source.Stop();

@@ -11,6 +11,8 @@ public class MusicPlayer : Behaviour
 {
     static readonly PlayerChannels<MusicPlayer> channels = new();
 
+    static MusicPlayer() => ResetHook.Register(channels.Clear);
+
     /// <summary>This player's channel, counted from 1.</summary>
     public int ChanneIndex = 1;
 
@@ -114,13 +116,11 @@ public class MusicPlayer : Behaviour
     public IEnumerator FadeTo(AudioSource source, float value, float dulation, Action? callbak = null)
     {
         if (value > 0f && !source.isPlaying) source.Play();
-        float start = source.volume;
-        float t = 0f;
-        while (t < dulation)
+        var volume = new VolumeFade(source.volume, value, dulation);
+        while (!volume.Done)
         {
             yield return null;
-            t += Time.deltaTime;
-            source.volume = start + (value - start) * Math.Clamp(t / dulation, 0f, 1f);
+            source.volume = volume.Advance(Time.deltaTime);
         }
         if (value == 0f && source.isPlaying) source.Stop();
         fade = null;

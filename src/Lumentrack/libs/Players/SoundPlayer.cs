@@ -10,6 +10,8 @@ public class SoundPlayer : Behaviour
 {
     static readonly PlayerChannels<SoundPlayer> channels = new();
 
+    static SoundPlayer() => ResetHook.Register(channels.Clear);
+
     /// <summary>This player's channel, counted from 1.</summary>
     public int ChanneIndex = 1;
 

@@ -20,10 +20,11 @@ internal static class ScreenFitting
     static readonly Action watch = Watch;
     static int width, height;
 
-    static ScreenFitting() => DispatchReset.Install(static () =>
+    static ScreenFitting() => ResetHook.Register(static () =>
     {
         cameras.Clear();
         canvases.Clear();
+        width = height = 0;
     });
 
     public static void Add(IScreenFit fit)

@@ -20,7 +20,7 @@ public class ClassManager<T> where T : class
     // Keys in the order of their first registration; never removed within a run.
     static readonly OrderedDictionary<string, Entry> dic = new();
 
-    static ClassManager() => DispatchReset.Install(dic.Clear);
+    static ClassManager() => ResetHook.Register(dic.Clear);
 
     protected ClassManager() { }
 

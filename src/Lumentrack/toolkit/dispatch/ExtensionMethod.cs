@@ -1,10 +1,13 @@
 using System.Diagnostics;
+using Ember;
 
 namespace Kiln;
 
 public static class ExtensionMethod
 {
     static int shuffles;
+
+    static ExtensionMethod() => ResetHook.Register(static () => shuffles = 0);
 
     /// <summary>Runs the action on the element and returns the element, to set an object up inside an expression.</summary>
     public static T Chain<T>(this T t, Action<T>? action = null)

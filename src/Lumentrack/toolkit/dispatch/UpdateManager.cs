@@ -12,6 +12,8 @@ public abstract class DispatchMonitor<TSelf> : Behaviour where TSelf : DispatchM
 
     ClassIterator<Action> iterator = new();
 
+    static DispatchMonitor() => ResetHook.Register(static () => instance = null);
+
     /// <summary>The hidden object is named after its dispatcher ("UpdateManager" and so on).</summary>
     static string ObjectName => typeof(TSelf).DeclaringType?.Name ?? typeof(TSelf).Name;
 
@@ -21,7 +23,6 @@ public abstract class DispatchMonitor<TSelf> : Behaviour where TSelf : DispatchM
         {
             if (instance == null)
             {
-                DispatchReset.Install();
                 var go = new GameObject(ObjectName);
                 instance = go.AddComponent<TSelf>();
                 DontDestroyOnLoad(go);
@@ -33,8 +34,6 @@ public abstract class DispatchMonitor<TSelf> : Behaviour where TSelf : DispatchM
     public ClassIterator<Action> Iterator => iterator;
 
     internal static TSelf? Live => instance == null ? null : instance;
-
-    internal static void Forget() => instance = null;
 
     // A throwing callback ends this pass; the engine logs it and the next pass starts afresh.
     protected void Pass()
@@ -91,31 +90,5 @@ public static class FixedUpdateManager
     public sealed class Monitor : DispatchMonitor<Monitor>
     {
         protected override void FixedUpdate() => Pass();
-    }
-}
-
-/// <summary>Forgets the monitors and registries when the engine is reset, so the next run starts clean.</summary>
-internal sealed class DispatchReset : IFrameSystem
-{
-    static readonly DispatchReset system = new();
-    static readonly List<Action> registries = new();
-
-    public static void Install() => Engine.AddSystem(system);
-
-    /// <summary>Also clears a registry's table at each reset.</summary>
-    public static void Install(Action clearRegistry)
-    {
-        registries.Add(clearRegistry);
-        Install();
-    }
-
-    public void Run(FramePhase phase) { }
-
-    public void Reset()
-    {
-        foreach (var clear in registries) clear();
-        UpdateManager.Monitor.Forget();
-        LateUpdateManager.Monitor.Forget();
-        FixedUpdateManager.Monitor.Forget();
     }
 }

@@ -23,6 +23,8 @@ public class Executer : IEnumerator, IDisposable
 {
     static ClassIterator<Executer>? live;
 
+    static Executer() => ResetHook.Register(static () => live = null);
+
     /// <summary>Every executer that has been stepped and not yet disposed.</summary>
     public static ClassIterator<Executer> iterator => live ??= new ClassIterator<Executer>();
 
@@ -207,6 +209,8 @@ public class ParallelExecutor : Executer
     public sealed class Monitor : Behaviour
     {
         static Monitor? instance;
+
+        static Monitor() => ResetHook.Register(static () => instance = null);
 
         public static Monitor Instance
         {

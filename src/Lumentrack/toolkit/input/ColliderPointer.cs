@@ -13,7 +13,7 @@ internal static class ColliderPointer
     static int listeners;
     static GameObject? over, pressed;
 
-    static ColliderPointer() => DispatchReset.Install(static () =>
+    static ColliderPointer() => ResetHook.Register(static () =>
     {
         listeners = 0;
         over = pressed = null;

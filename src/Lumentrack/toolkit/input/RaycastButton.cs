@@ -16,7 +16,7 @@ public class RaycastButton : Behaviour
 
     Action? update;
 
-    static RaycastButton() => DispatchReset.Install(static () => mask = -1);
+    static RaycastButton() => ResetHook.Register(static () => mask = -1);
 
     /// <summary>The mask of the "Button" layer, worked out on first use.</summary>
     public static int Mask

@@ -265,10 +265,9 @@ public class Sound : Behaviour, ISound
 
     IEnumerator FadeRoutine(float to, float duration)
     {
-        float start = Volume;
-        float t = 0f;
+        var fade = new VolumeFade(Volume, to, duration);
         bool started = false;
-        while (t < duration)
+        while (!fade.Done)
         {
             if (Audible)
             {
@@ -279,8 +278,8 @@ public class Sound : Behaviour, ISound
                     IsFadeing = true;
                     OnFadeStart?.Invoke();
                 }
-                t += Ember.Time.deltaTime;
-                Volume = start + (to - start) * Mathx.Clamp01(t / duration);
+                // The clock runs only while the source sounds.
+                Volume = fade.Advance(Ember.Time.deltaTime);
             }
             yield return null;
         }

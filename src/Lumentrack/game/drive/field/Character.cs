@@ -17,6 +17,10 @@ public class Character : Behaviour
     public const string JumpState = "Jump";
     public const string IdleState = "Idle";
     public const string WalkState = "Walk";
+    /// <summary>The little wave of a ghost that cannot come aboard yet.</summary>
+    public const string WaveState = "Wave";
+    /// <summary>The sound of that wave, by its name in the sound registry.</summary>
+    public const string SeWave = "SeGhostWave";
 
     // Every delay counts real time from the tap, so a catch plays the same at any frame rate.
     public const float TakeOffSeconds = 0.3f;
@@ -38,7 +42,8 @@ public class Character : Behaviour
     public Action<Character>? OnClick;
     TapSerach? tapSerach;
 
-    Action? onEnter, onExit;
+    Action? onEnter, onExit, onWaveEnd;
+    Tween? waveEnd;
     Action<ViewCharacter>? onViewTouch;
 
     public ViewCharacter? View
@@ -68,6 +73,9 @@ public class Character : Behaviour
             return tapSerach;
         }
     }
+
+    /// <summary>The radius of the ghost's own body: what the eye sees of it, whatever its hit volume is now.</summary>
+    public float BodyRadius => radius > 0f ? radius : View?.CapsuleCollider?.radius ?? 0f;
 
     /// <summary>Where the ghost is; setting it also chooses which touch counts and how big its hit volume is.</summary>
     public CharacterPoint Point
@@ -153,6 +161,34 @@ public class Character : Behaviour
         v.Attention?.Hide();
     }
 
+    /// <summary>
+    /// Answers a touch on a waiting ghost that cannot come aboard: a little wave and a sound, then it stands as it
+    /// stood. Nothing else changes.
+    /// </summary>
+    public void Wave()
+    {
+        if (point != CharacterPoint.Field) return;
+        var v = View;
+        if (v == null) return;
+        SoundManager.Play(SeWave);
+        var anime = v.Anime;
+        if (anime == null) return;
+        anime.Play(WaveState, 1f, false);
+        float seconds = anime.ClipInfo?.length ?? 0f;
+        waveEnd?.Kill();
+        waveEnd = Tween.DelayedCall(seconds, onWaveEnd ??= OnWaveEnd).SetTarget(this);
+    }
+
+    void OnWaveEnd()
+    {
+        waveEnd = null;
+        // Only a wave that is still playing out hands back; boarding or the train's coming have taken over.
+        var anime = View?.Anime;
+        if (anime == null || point != CharacterPoint.Field || anime.StateName != WaveState) return;
+        if (tapSerach != null && tapSerach.IsFind) anime.Play(IdleState, 1f, true);
+        else anime.Play(IdleState, 0f, false);
+    }
+
     /// <summary>Frees the seat in the seat keeper and the play record.</summary>
     public void RemoveAudience()
     {
@@ -169,7 +205,12 @@ public class Character : Behaviour
         if (v == null || audience == null) return;
         var data = Data;
         var seat = data.IsBig ? audience.GetBig() : audience.GetSmallNext();
-        if (seat == null) return;
+        if (seat == null)
+        {
+            // No seat of its size is free: it says hello and keeps waiting.
+            Wave();
+            return;
+        }
         if (data.IsBig) audience.UseBig(data.Code, true);
         else audience.UseSmall(data.Code, seat, true);
 
@@ -240,8 +281,9 @@ public class Character : Behaviour
         ArgumentNullException.ThrowIfNull(station);
         var v = View;
         if (v == null) return;
-        bool isNew = Drive.Main.Instance is { } driver && driver.AddCollection(Data);
-        if (isNew) Hold(true);
+        var driver = Drive.Main.Instance;
+        bool isNew = driver != null && driver.AddCollection(Data);
+        if (isNew) driver!.Hold(true);
 
         Point = CharacterPoint.Station;
         var receiver = v.RaycastButtonReceiver;
@@ -260,7 +302,7 @@ public class Character : Behaviour
                 Tween.DelayedCall(WalkAfter, () => View?.Anime?.Play(WalkState, 1f, true)).SetTarget(this);
                 void Finish()
                 {
-                    if (isNew) Hold(false);
+                    if (isNew) driver!.Hold(false);
                     Tween.DelayedCall(StationFadeAfter, () => View?.Fade(0f, StationFadeSeconds, Ease.OutQuad)).SetTarget(this);
                     Tween.DelayedCall(LeaveAfter, () =>
                     {
@@ -273,19 +315,6 @@ public class Character : Behaviour
                 else Finish();
             });
         }).SetTarget(this);
-    }
-
-    /// <summary>Stops the train and every touch on the drive (true), or lets them go again (false).</summary>
-    static void Hold(bool hold)
-    {
-        var train = Train.Main.Instance;
-        if (train != null)
-        {
-            train.IsUpdate = !hold;
-            if (train.CanvasGroup != null) train.CanvasGroup.interactable = !hold;
-        }
-        if (Main.Instance?.CanvasGroup is { } field) field.interactable = !hold;
-        if (TrainControlUI.Main.Instance?.CanvasGroup is { } panel) panel.interactable = !hold;
     }
 
     /// <summary>

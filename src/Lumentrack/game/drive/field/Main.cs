@@ -7,6 +7,8 @@ namespace Lumentrack.Drive.Field;
 public class Main : Behaviour
 {
     static Main? instance;
+
+    static Main() => ResetHook.Register(static () => instance = null);
     CanvasGroup? canvasGroup;
 
     public static Main? Instance => instance;

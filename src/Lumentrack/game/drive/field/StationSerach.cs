@@ -12,6 +12,8 @@ public class StationSerach : TrainSearch
 {
     static Station? current;
 
+    static StationSerach() => ResetHook.Register(static () => current = null);
+
     public Station? station;
     public UIEvent onEnter = new();
     public UIEvent onExit = new();
@@ -46,6 +48,4 @@ public class StationSerach : TrainSearch
             onExit.Invoke();
         }
     }
-
-    internal static void ResetStatics() => current = null;
 }

@@ -20,6 +20,8 @@ public class Main : Behaviour
 
     static Main? instance;
 
+    static Main() => ResetHook.Register(static () => instance = null);
+
     public static Main? Instance => instance;
     public Accel? Accel => accel;
     public CameraState? CameraState => cameraState;

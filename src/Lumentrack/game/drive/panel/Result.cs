@@ -24,6 +24,8 @@ public class Result : Behaviour
     public Button? button;
     /// <summary>The jingle of a new catch.</summary>
     public Sound? seNewCharacter;
+    /// <summary>How many of the twenty are found, shown on the card; fades with it.</summary>
+    public FoundCount? foundCount;
     ViewCharacter? view;
     Sequence? sequence;
     Action? onComplete;
@@ -42,6 +44,8 @@ public class Result : Behaviour
 
     Image? Card => image ??= GetComponent<Image>();
 
+    CanvasGroup? CountGroup => foundCount != null ? foundCount.GetComponent<CanvasGroup>() : null;
+
     protected override void Start()
     {
         if (button != null) button.gameObject.SetActive(false);
@@ -53,6 +57,7 @@ public class Result : Behaviour
     {
         onComplete = cbk;
         CreateCharacter(code);
+        if (foundCount != null) foundCount.Show(code);
         CreateSequence();
         if (seNewCharacter != null) seNewCharacter.Play(true);
         sequence?.Play();
@@ -66,6 +71,7 @@ public class Result : Behaviour
         KillAll();
         var s = Tween.Sequence();
         if (Card is { } card) s.Join(Fade(card, 0f, HideSeconds, Ease.OutQuad));
+        if (CountGroup is { } count) s.Join(Fade(count, 0f, HideSeconds, Ease.OutQuad));
         s.Join(transform.TweenScale(new Vector3(HideTo), HideSeconds).SetEase(Ease.OutQuad));
         JoinViewFade(s, 0f, HideSeconds, Ease.OutQuad);
         SoundManager.Play(SeButtonTap);
@@ -109,6 +115,11 @@ public class Result : Behaviour
         {
             card.color = card.color.WithAlpha(0f);
             s.Join(Fade(card, 1f, ShowSeconds, Ease.OutCubic));
+        }
+        if (CountGroup is { } count)
+        {
+            count.alpha = 0f;
+            s.Join(Fade(count, 1f, ShowSeconds, Ease.OutCubic));
         }
         transform.localScale = new Vector3(ShowFrom);
         s.Join(transform.TweenScale(Vector3.One, ShowSeconds).SetEase(Ease.OutCubic));
@@ -178,12 +189,16 @@ public class Result : Behaviour
         sequence = null;
         Tween.Kill(transform);
         if (Card is { } card) Tween.Kill(card);
+        if (CountGroup is { } count) Tween.Kill(count);
         foreach (var m in Materials())
             if (m != null) Tween.Kill(m);
     }
 
     static Tweener<float> Fade(Image g, float alpha, float seconds, Ease ease) =>
         Tween.To(() => g.color.a, a => g.color = g.color.WithAlpha(a), alpha, seconds).SetEase(ease).SetTarget(g);
+
+    static Tweener<float> Fade(CanvasGroup g, float alpha, float seconds, Ease ease) =>
+        Tween.To(() => g.alpha, a => g.alpha = a, alpha, seconds).SetEase(ease).SetTarget(g);
 
     static Tweener<float> Fade(Material m, float alpha, float seconds, Ease ease) =>
         Tween.To(() => m.color.a, a => m.color = m.color.WithAlpha(a), alpha, seconds).SetEase(ease).SetTarget(m);
@@ -202,6 +217,7 @@ public class Result : Behaviour
         view = null;
         button = null;
         seNewCharacter = null;
+        foundCount = null;
         image = null;
     }
 }

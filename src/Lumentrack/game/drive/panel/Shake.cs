@@ -15,7 +15,7 @@ public class Shake : Behaviour
 
     static Shake? live;
 
-    static Shake() => DispatchReset.Install(static () => live = null);
+    static Shake() => ResetHook.Register(static () => live = null);
 
     public Shake() => step = Step;
 

@@ -34,6 +34,15 @@ public class Main : Behaviour
     AppBannerManager? appBannerManager;
 
     Action? onPause;
+    Drive.Main? driver;
+    TrainControlUI.Main? panel;
+
+    // Driving carries across scene changes, not across runs: a new run starts on the title.
+    static Main() => ResetHook.Register(static () =>
+    {
+        instance = null;
+        isPlaying = false;
+    });
 
     public static Main? Instance => instance;
     public CanvasGroup? CanvasGroup => canvasGroup;
@@ -47,18 +56,18 @@ public class Main : Behaviour
     public static bool IsPlaying
     {
         get => isPlaying;
-        set
-        {
-            DriveReset.Install();
-            isPlaying = value;
-        }
+        set => isPlaying = value;
     }
 
-    protected override void Start()
+    /// <summary>The driver and the panel of the scene, from its builder; the idle timer watches the train and the panel.</summary>
+    internal void Join(Drive.Main driver, Train.Main train, TrainControlUI.Main panel)
     {
-        DriveReset.Install();
-        StartRoutine(StartProc());
+        this.driver = driver;
+        this.panel = panel;
+        timer?.Join(train, panel);
     }
+
+    protected override void Start() => StartRoutine(StartProc());
 
     IEnumerator StartProc()
     {
@@ -78,8 +87,7 @@ public class Main : Behaviour
         else
         {
             SetScreen(ScreenHome);
-            SetInteractable(Field.Main.Instance?.CanvasGroup, false);
-            SetInteractable(Train.Main.Instance?.CanvasGroup, false);
+            driver?.SetDriveTouches(false);
             SetInteractable(canvasGroup, true);
         }
     }
@@ -95,11 +103,7 @@ public class Main : Behaviour
             timer?.Add(onPause ??= OnPause);
             try
             {
-                TrainControlUI.Main.Instance!.Show(() =>
-                {
-                    SetInteractable(Field.Main.Instance?.CanvasGroup, true);
-                    SetInteractable(Train.Main.Instance?.CanvasGroup, true);
-                });
+                panel!.Show(() => driver?.SetDriveTouches(true));
             }
             catch (Exception e)
             {
@@ -116,7 +120,7 @@ public class Main : Behaviour
         timer?.Remove();
         try
         {
-            TrainControlUI.Main.Instance!.Hide();
+            panel!.Hide();
         }
         catch (Exception e)
         {
@@ -147,7 +151,7 @@ public class Main : Behaviour
             return;
         }
         SetScreen(ScreenOtherApps);
-        Drive.Main.Instance?.Bgm?.Pause();
+        driver?.Bgm?.Pause();
         SetInteractable(canvasGroup, false);
         showcase.captureEvent = () => { };
         showcase.clickEvent = (bannerURL, appURL) =>
@@ -173,7 +177,7 @@ public class Main : Behaviour
         };
         showcase.hideEvent = () =>
         {
-            Drive.Main.Instance?.Bgm?.Play(false);
+            driver?.Bgm?.Play(false);
             SetInteractable(canvasGroup, true);
         };
         showcase.Show();
@@ -242,7 +246,7 @@ public class Main : Behaviour
         canvasGroup = null;
         camera = null;
         onPause = null;
+        driver = null;
+        panel = null;
     }
-
-    internal static void ResetStatics() => isPlaying = false;
 }

@@ -15,6 +15,8 @@ public class Timer
     float current;
     Action? callback;
     Action? step;
+    Train.Main? train;
+    TrainControlUI.Main? panel;
 
     public float Current => current;
     public bool IsRunning => step != null && UpdateManager.Contains(step);
@@ -36,6 +38,13 @@ public class Timer
 
     public void Reset() => current = 0f;
 
+    /// <summary>The train whose standing is counted and the panel whose catch result stops the count.</summary>
+    internal void Join(Train.Main train, TrainControlUI.Main panel)
+    {
+        this.train = train;
+        this.panel = panel;
+    }
+
     public void Dispose()
     {
         Remove();
@@ -46,10 +55,9 @@ public class Timer
     public void OnUpdate()
     {
         // Without a train there is nothing standing to count.
-        var train = Train.Main.Instance;
         if (train == null || train.IsRunning) return;
         // A catch result waits for the child, however long it takes.
-        if (TrainControlUI.Main.Instance?.Result is { IsRunning: true }) return;
+        if (panel != null && panel.Result is { IsRunning: true }) return;
         if (Input.GetMouseButton(0))
         {
             current = 0f;

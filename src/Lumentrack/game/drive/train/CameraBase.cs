@@ -59,6 +59,7 @@ public class CameraBase : Behaviour
     Vector3 startAngle;
     Vector3 startChildAngle;
     bool hasStartAngles;
+    bool held;
     readonly Action inertiaStep;
 
     public CameraBase() => inertiaStep = InertiaStep;
@@ -69,6 +70,9 @@ public class CameraBase : Behaviour
 
     /// <summary>True while a flick coasts.</summary>
     public bool IsCoasting => UpdateManager.Contains(inertiaStep);
+
+    /// <summary>True while a finger turns the rig or a flick of it coasts.</summary>
+    public bool IsTurning => held || IsCoasting;
 
     /// <summary>The speed response, given max(engine rate, 0) each frame; the base does nothing.</summary>
     public virtual float Distance
@@ -92,6 +96,7 @@ public class CameraBase : Behaviour
 
     public void OnBegin()
     {
+        held = true;
         RecordStartAngles();
         delta = Vector2.Zero;
         prev = Input.mousePosition;
@@ -108,6 +113,7 @@ public class CameraBase : Behaviour
 
     public void OnEnd()
     {
+        held = false;
         if (!isInertia || !(delta.Length() > magnitude)) return;
         float k = Mathx.Clamp(delta.LengthSquared(), 0f, magnitude);
         delta = Vector2.Normalize(delta) * k;
@@ -131,6 +137,8 @@ public class CameraBase : Behaviour
     /// <summary>Stops coasting; optionally back to the start angles; the cameras on exactly when asked.</summary>
     public virtual void Initialize(bool angleReset = false, bool cameraEnable = true)
     {
+        // A rig switched away lets go of the finger that turned it.
+        if (!cameraEnable) held = false;
         UpdateManager.Remove(inertiaStep);
         delta = Vector2.Zero;
         inertia = 0f;
@@ -183,6 +191,32 @@ public class CameraBase : Behaviour
             default: e.Z = a; break;
         }
         WriteAngles(t, e);
+    }
+
+    /// <summary>
+    /// Turns the rig and its child the fraction <paramref name="fraction"/> of the way back to the angles they
+    /// started with, each angle the shorter way round.
+    /// </summary>
+    protected void TurnBack(float fraction)
+    {
+        RecordStartAngles();
+        TurnToward(transform, startAngle, fraction);
+        if (childTransform != null) TurnToward(childTransform, startChildAngle, fraction);
+    }
+
+    void TurnToward(Transform t, Vector3 target, float fraction)
+    {
+        var e = ReadAngles(t);
+        e.X = Wrap(e.X + Mathx.DeltaAngle(e.X, target.X) * fraction);
+        e.Y = Wrap(e.Y + Mathx.DeltaAngle(e.Y, target.Y) * fraction);
+        e.Z = Wrap(e.Z + Mathx.DeltaAngle(e.Z, target.Z) * fraction);
+        WriteAngles(t, e);
+    }
+
+    static float Wrap(float a)
+    {
+        a %= 360f;
+        return a < 0f ? a + 360f : a;
     }
 
     Vector3 ReadAngles(Transform t) => local ? t.localEulerAngles : t.eulerAngles;

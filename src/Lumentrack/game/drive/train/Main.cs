@@ -61,7 +61,7 @@ public class Main : Behaviour
     readonly Action stopRun1;
     readonly Action stopRun2;
 
-    static Main() => DispatchReset.Install(static () => instance = null);
+    static Main() => ResetHook.Register(static () => instance = null);
 
     public Main()
     {

@@ -45,7 +45,7 @@ public class Move : Behaviour
     bool isUpdate;
     readonly Action update;
 
-    static Move() => DispatchReset.Install(static () => floorMask = wallMask = -1);
+    static Move() => ResetHook.Register(static () => floorMask = wallMask = -1);
 
     public Move() => update = OnUpdate;
 

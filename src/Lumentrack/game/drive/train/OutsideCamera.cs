@@ -7,14 +7,16 @@ namespace Lumentrack.Drive.Train;
 
 /// <summary>
 /// The view from behind the train, swung round it by dragging. It pulls back with speed, comes closer while
-/// a mountain ("Mountain" layer) stands behind it, keeps a fixed depth in the cave, and slides sideways as it
-/// swings so the train stays in view.
+/// a mountain ("Mountain" layer) stands behind it and in front of any house or tree ("CameraObstacle") between
+/// it and the train, keeps a fixed depth in the cave and turns back behind the train there, and slides sideways
+/// as it swings so the train stays in view.
 /// </summary>
 public class OutsideCamera : CameraBase
 {
     const float MountainRay = 270f;
 
     static int mountainMask = -1;
+    static int obstacleMask = -1;
 
     /// <summary>Camera depth (local z of the camera) at rest.</summary>
     public float minDistance;
@@ -41,9 +43,15 @@ public class OutsideCamera : CameraBase
     float to;
     /// <summary>Origin and direction (its local -Z) of the mountain test.</summary>
     public Transform? ray;
+    /// <summary>The point of the train the camera keeps in sight past houses and trees; none for no such test.</summary>
+    public Transform? target;
     readonly Action step;
 
-    static OutsideCamera() => DispatchReset.Install(static () => mountainMask = -1);
+    static OutsideCamera() => ResetHook.Register(static () =>
+    {
+        mountainMask = -1;
+        obstacleMask = -1;
+    });
 
     public OutsideCamera() => step = Step;
 
@@ -58,6 +66,21 @@ public class OutsideCamera : CameraBase
                 mountainMask = m;
             }
             return mountainMask;
+        }
+    }
+
+    /// <summary>The mask of the "CameraObstacle" layer: houses and trees the camera keeps in front of.</summary>
+    public static int ObstacleMask
+    {
+        get
+        {
+            if (obstacleMask == -1)
+            {
+                int m = LayerMask.GetMask("CameraObstacle");
+                if (m == 0) return 0;
+                obstacleMask = m;
+            }
+            return obstacleMask;
         }
     }
 
@@ -102,18 +125,33 @@ public class OutsideCamera : CameraBase
         if (childTransform != null) SetAngle(childTransform, movement.Y * k, vertical, Axis.X);
     }
 
+    /// <summary>How quickly a swung camera comes back behind the train in the cave: the share of the way per second.</summary>
+    public const float CaveReturnRate = 2.5f;
+
     void Step()
     {
+        // In the tunnel a camera swung to the side would look at the wall: it comes back behind the train,
+        // unless a finger is turning it right now.
+        if (PlayData.Field == TrainField.Cave && !IsTurning) TurnBack(1f - MathF.Exp(-CaveReturnRate * Time.deltaTime));
         if (camera != null)
         {
             var ct = camera.transform;
             var lp = ct.localPosition;
-            // The fraction is capped at the whole gap, so a long frame lands rather than overshoots.
-            lp.Z = KeepClear(Mathx.Lerp(lp.Z, WantedDepth(), Time.deltaTime * zoomSpeed));
+            // A house or a tree between the train and where the camera would stand: it comes in front of it
+            // quickly, and backs off again at the usual pace once the way is clear.
+            float wanted = InSight(WantedDepth());
+            float z = wanted > lp.Z
+                ? Mathx.Lerp(lp.Z, wanted, 1f - MathF.Exp(-ObstacleApproach * Time.deltaTime))
+                // The fraction is capped at the whole gap, so a long frame lands rather than overshoots.
+                : Mathx.Lerp(lp.Z, wanted, Time.deltaTime * zoomSpeed);
+            lp.Z = KeepClear(z);
             ct.localPosition = lp;
         }
         ApplySideOffset();
     }
+
+    /// <summary>How quickly the camera comes in front of a house or a tree: the share of the way per second.</summary>
+    public const float ObstacleApproach = 10f;
 
     float WantedDepth()
     {
@@ -135,12 +173,37 @@ public class OutsideCamera : CameraBase
     // The camera never stands inside the mountain or beyond the tunnel's walls, whatever the swing: when the
     // mountain lies between the pivot and the camera, the camera comes in front of it at once; it backs off
     // again through the gentle approach.
-    float KeepClear(float z)
+    float KeepClear(float z) => Clear(z, MountainMask);
+
+    const int SightSteps = 8;
+
+    /// <summary>
+    /// The depth <paramref name="z"/>, or the first depth nearer the pivot from which neither the mountain nor anything
+    /// on the obstacle layer stands between the camera and the train's <see cref="target"/>.
+    /// </summary>
+    float InSight(float z)
     {
-        if (childTransform == null || z >= -NearestDepth) return z;
+        int mask = ObstacleMask | MountainMask;
+        if (target == null || childTransform == null || mask == 0 || z >= -NearestDepth) return z;
+        var from = target.position;
+        for (int k = 0; k < SightSteps; k++)
+        {
+            float depth = Mathx.Lerp(z, -NearestDepth, k / (float)SightSteps);
+            var to = childTransform.TransformPoint(new Vector3(0f, 0f, depth));
+            var d = to - from;
+            float length = d.Length();
+            if (length < 1e-3f || !Physics.Raycast(from, d / length, length, mask)) return depth;
+        }
+        return -NearestDepth;
+    }
+
+    /// <summary>The depth <paramref name="z"/>, or nearer the pivot when something on <paramref name="mask"/> stands in between.</summary>
+    float Clear(float z, int mask)
+    {
+        if (childTransform == null || z >= -NearestDepth || mask == 0) return z;
         var pivot = childTransform.position;
         var back = Vector3.Normalize(Vector3.Transform(-Vector3.UnitZ, childTransform.rotation));
-        if (!Physics.Raycast(pivot, back, out var hit, -z + Clearance, MountainMask)) return z;
+        if (!Physics.Raycast(pivot, back, out var hit, -z + Clearance, mask)) return z;
         return MathF.Min(-NearestDepth, -(hit.distance - Clearance));
     }
 

@@ -1,0 +1,147 @@
+using System.Numerics;
+using System.Text.Json.Nodes;
+using static Lumentrack.EndToEnd.CatchSessionTests;
+using static Lumentrack.EndToEnd.DriveSessionTests;
+
+namespace Lumentrack.EndToEnd;
+
+/// <summary>
+/// A small child's first play through the real executable, from a fresh start: the hand shows the lever and then a
+/// ghost, and a whole catch is made with taps that land up to 40 pixels beside the ghosts.
+/// </summary>
+public class FirstPlaySessionTests
+{
+    const string Ghost = "Lumentrack.Drive.Field.Character";
+    const string Guide = "Lumentrack.Drive.TrainControlUI.Guide";
+    const string Result = "Lumentrack.Drive.TrainControlUI.Result";
+    const float Offset = 40f;
+
+    // Eight ways round a ghost, 40 pixels out.
+    static readonly Vector2[] Ways = Enumerable.Range(0, 8)
+        .Select(k => new Vector2(MathF.Cos(k * MathF.PI / 4f), MathF.Sin(k * MathF.PI / 4f)) * Offset).ToArray();
+
+    static string? Showing(AppClient app)
+    {
+        var node = app.Get(app.Find(component: Guide)[0]!["path"]!.GetValue<string>(), Guide, "Showing");
+        return node?.GetValue<string>();
+    }
+
+    /// <summary>
+    /// A point 40 pixels from the ghost's centre, in open view and as far as can be from every other ghost, so the
+    /// finger is nearer to this one than to any other.
+    /// </summary>
+    static Vector2? Beside(Rect body, IReadOnlyList<Vector2> others, List<Rect> instruments)
+    {
+        Vector2? best = null;
+        float room = 0f;
+        foreach (var way in Ways)
+        {
+            var p = body.Centre + way;
+            if (!InOpenView(p, instruments)) continue;
+            float nearest = float.PositiveInfinity;
+            foreach (var o in others) nearest = MathF.Min(nearest, Vector2.Distance(o, p));
+            if (nearest <= Offset + 20f || nearest <= room) continue;
+            room = nearest;
+            best = p;
+        }
+        return best;
+    }
+
+    static List<(string name, Rect body)> InView(AppClient app)
+    {
+        var list = new List<(string, Rect)>();
+        foreach (var name in Ghosts(app))
+            if (Body(app, name) is { } body) list.Add((name, body));
+        return list;
+    }
+
+    static void TapAt(AppClient app, Vector2 p)
+    {
+        app.Send("tap", At(p));
+        app.Step(2);
+    }
+
+    [SkippableTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void From_a_fresh_start_the_hand_guides_and_taps_beside_the_ghosts_make_a_catch(bool windowed)
+    {
+        if (windowed) Skip.IfNot(AppClient.HasDisplay(out var reason), $"window test skipped: {reason} (CI runs it under xvfb-run)");
+        using var app = AppClient.Start(windowed);
+        app.WaitUntil(() => app.ActiveScene() == "Drive" && !app.GetStatic("Wicket.Core", "Scene.Capture.Enabled")!.GetValue<bool>(),
+            "the title over the drive", maxFrames: 1500, stepFrames: 20);
+        Assert.Null(Showing(app));
+        app.Send("tap", new JsonObject { ["path"] = app.Find(name: "PlayButton")[0]!["path"]!.GetValue<string>() });
+        app.Step(45);
+        app.WaitUntil(() => Showing(app) == "Lever", "the hand on the lever", maxFrames: 60);
+        app.Step(20);
+        if (windowed) Shot(app, "guide-lever.png");
+
+        FullForward(app);
+        var instruments = Instruments(app);
+        Assert.NotEqual("Lever", Showing(app));
+        Assert.Equal(1, app.Send("prefs")!["Lumentrack.Drive.Guide.Lever"]!.GetValue<int>());
+
+        // The hand moves on to a waiting ghost in reach; a finger 40 pixels beside a ghost in reach boards it.
+        string code = "";
+        bool shotHand = false;
+        int tries = 0;
+        app.WaitUntil(() =>
+        {
+            if (!shotHand && Showing(app) == "Ghost")
+            {
+                app.Step(12);
+                if (windowed) Shot(app, "guide-ghost.png");
+                shotHand = true;
+            }
+            var seen = InView(app);
+            foreach (var (name, body) in seen)
+            {
+                if (Point(app, name) != "Field" || !Member(app, name, "TapSerach.IsFind")) continue;
+                var others = seen.Where(s => s.name != name).Select(s => s.body.Centre).ToList();
+                if (Beside(body, others, instruments) is not { } p) continue;
+                tries++;
+                TapAt(app, p);
+                if (Point(app, name) != "Ride") continue;
+                code = name;
+                return true;
+            }
+            return false;
+        }, "a waiting ghost in reach to tap beside", maxFrames: 60 * 60, stepFrames: 4);
+        Assert.True(shotHand, "the hand never showed a ghost");
+        // Without a window the game stands still between requests: the first tap beside a ghost counts.
+        if (!windowed) Assert.Equal(1, tries);
+        app.Step(70);
+        Assert.Equal("Ride", Point(app, code));
+
+        // At a station, a finger 40 pixels beside the rider sets it down: a catch.
+        tries = 0;
+        app.WaitUntil(() =>
+        {
+            if (app.GetStatic("Lumentrack.Drive.Field.StationSerach", "Current") is null) return false;
+            var seen = InView(app);
+            var rider = seen.FindIndex(s => s.name == code);
+            if (rider < 0) return false;
+            var others = seen.Where(s => s.name != code).Select(s => s.body.Centre).ToList();
+            if (Beside(seen[rider].body, others, instruments) is not { } p) return false;
+            tries++;
+            TapAt(app, p);
+            return Point(app, code) == "Station";
+        }, "the train at a station with its rider in view", maxFrames: 60 * 90, stepFrames: 4);
+        if (!windowed) Assert.Equal(1, tries);
+        Assert.Equal(1, app.Send("prefs")![$"Lumentrack.Utility.CharacterData.{code}.State"]!.GetValue<int>());
+
+        // The result shows one of the twenty found.
+        app.WaitUntil(() => app.Find(name: "CloseButton").Count > 0, "the catch result's close button", maxFrames: 180);
+        var count = app.Find(name: "FoundCount")[0]!["path"]!.GetValue<string>();
+        Assert.Equal(1, app.Get(count, "Lumentrack.Drive.TrainControlUI.FoundCount", "Found")!.GetValue<int>());
+        app.Step(30);
+        if (windowed) Shot(app, "catch-count.png");
+        app.Send("tap", new JsonObject { ["path"] = app.Find(name: "CloseButton")[0]!["path"]!.GetValue<string>() });
+        app.Step(120);
+        var prefs = app.Send("prefs")!;
+        foreach (var step in new[] { "Lever", "Ghost", "Rider" }) Assert.Equal(1, prefs["Lumentrack.Drive.Guide." + step]!.GetValue<int>());
+        Assert.Null(Showing(app));
+        Assert.Equal(0, app.Quit());
+    }
+}
