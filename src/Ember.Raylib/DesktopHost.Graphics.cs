@@ -136,7 +136,29 @@ public sealed unsafe partial class DesktopHost : IGraphics
 
     int warmFrames;
 
-    void OnSceneLoaded(Scene scene, LoadSceneMode mode) => warmFrames = WarmFrames;
+    void OnSceneLoaded(Scene scene, LoadSceneMode mode)
+    {
+        warmFrames = WarmFrames;
+        loadedAt = clock.Elapsed.TotalSeconds;
+        givenBack = false;
+    }
+
+    /// <summary>Seconds the scenes must have stayed as they are before the memory loading left free is given back.</summary>
+    const double SettledSeconds = 3;
+
+    double loadedAt;
+    bool givenBack;
+
+    /// <summary>
+    /// Once the scenes have settled, gives back what loading left free (a blocking collection of some tens of
+    /// milliseconds, so not while a start or a scene change is under way, when its workers and frames count).
+    /// </summary>
+    void GiveBackWhenSettled()
+    {
+        if (givenBack || clock.Elapsed.TotalSeconds - loadedAt < SettledSeconds) return;
+        givenBack = true;
+        NativeHeap.GiveBack();
+    }
 
     /// <summary>Frames after a scene comes in during which what it shows is uploaded up front (objects started late included).</summary>
     const int WarmFrames = 30;

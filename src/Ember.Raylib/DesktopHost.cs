@@ -87,11 +87,22 @@ public sealed unsafe partial class DesktopHost : IHost, IDisposable
         releaseHook = resources.Release;
         captureProvider = Capture;
         targetReader = ReadTarget;
-        fontLoader = RaylibFonts.Load;
+        fontLoader = LoadFont;
         InstallServices();
         ApplyTargetFps();
         SceneManager.sceneLoaded += OnSceneLoaded;
         clock.Start();
+    }
+
+    /// <summary>
+    /// A font for this window: nothing reads its atlas back, so the atlas is not readable, and once it is on the
+    /// GPU its pixels in managed memory go (megabytes for a large glyph set).
+    /// </summary>
+    static Font LoadFont(string path, int size, IReadOnlyList<int> codepoints)
+    {
+        var font = RaylibFonts.Load(path, size, codepoints);
+        if (font.atlas is Texture2D atlas) atlas.Apply(false, makeNoLongerReadable: true);
+        return font;
     }
 
     /// <summary>Points the engine's screen capture, texture release and font loading at this window (done when it opens).</summary>
@@ -216,6 +227,7 @@ public sealed unsafe partial class DesktopHost : IHost, IDisposable
         frameDrawn = false;
         cachedScreen = null;
         if (++frameIndex % 120 == 0) resources.Sweep();
+        GiveBackWhenSettled();
     }
 
     // ---- screen capture ----

@@ -382,6 +382,34 @@ public sealed class WindowTests : WindowTest
         Dominant(At(shot, 100, 100), 'b', "the first camera's wall, kept by a depth-only clear");
     }
 
+    sealed class GlyphUI(Font font, Glyph glyph, Rect at) : IUIRenderer
+    {
+        public void DrawForCamera(Camera camera, IGraphics g) { }
+        public void DrawOverlay(IGraphics g, int w, int h) => g.DrawQuad(font.atlas, Quad.Rect(at, glyph.uv, Color.White));
+    }
+
+    [SkippableFact]
+    public void A_window_font_draws_white_ink_from_a_one_byte_atlas_and_keeps_no_copy_of_it()
+    {
+        var host = Start();
+        MakeCamera(new Vector3(0, 0, -5));
+        var font = Font.Loader!(Path.Combine(AppContext.BaseDirectory, "Fixtures", "LumentrackGothic.ttf"), 96, new[] { (int)'I' });
+        var atlas = Assert.IsType<Texture2D>(font.atlas);
+        Assert.Equal(TextureFormat.Alpha8, atlas.format);
+        Assert.True(font.TryGetGlyph('I', out var glyph));
+        // The glyph's box drawn 4 times over, so its stem is wide on the screen.
+        var at = new Rect(400, 200, glyph.size.X * 4, glyph.size.Y * 4);
+        RenderPipeline.UI = new GlyphUI(font, glyph, at);
+
+        host.RunFrames(2);
+        var shot = host.Capture()!;
+        var stem = At(shot, (int)at.center.X, (int)at.center.Y);
+        Assert.True(stem.r > 240 && stem.g > 240 && stem.b > 240, $"the stem of the I is white: {stem}");
+        Assert.True(Distance(At(shot, 100, 100), Background.ToColor32()) < 6, "the background round it is untouched");
+        Assert.True(atlas.PixelsReleased);
+        Assert.Equal(0, atlas.PixelData.Length);
+    }
+
     [SkippableTheory]
     [InlineData(1f)]
     [InlineData(0.7f)]
