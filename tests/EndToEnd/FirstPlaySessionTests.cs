@@ -83,17 +83,13 @@ public class FirstPlaySessionTests
         Assert.Equal(1, app.Send("prefs")!["Lumentrack.Drive.Guide.Lever"]!.GetValue<int>());
 
         // The hand moves on to a waiting ghost in reach; a finger 40 pixels beside a ghost in reach boards it.
+        app.WaitUntil(() => Showing(app) == "Ghost", "the hand on a ghost", maxFrames: 60 * 60, stepFrames: 4);
+        app.Step(12);
+        if (windowed) Shot(app, "guide-ghost.png");
         string code = "";
-        bool shotHand = false;
         int tries = 0;
         app.WaitUntil(() =>
         {
-            if (!shotHand && Showing(app) == "Ghost")
-            {
-                app.Step(12);
-                if (windowed) Shot(app, "guide-ghost.png");
-                shotHand = true;
-            }
             var seen = InView(app);
             foreach (var (name, body) in seen)
             {
@@ -108,7 +104,6 @@ public class FirstPlaySessionTests
             }
             return false;
         }, "a waiting ghost in reach to tap beside", maxFrames: 60 * 60, stepFrames: 4);
-        Assert.True(shotHand, "the hand never showed a ghost");
         // Without a window the game stands still between requests: the first tap beside a ghost counts.
         if (!windowed) Assert.Equal(1, tries);
         app.Step(70);

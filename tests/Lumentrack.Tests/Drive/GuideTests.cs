@@ -151,4 +151,36 @@ public class GuideTests : GhostFixture
         Assert.Null(guide.Showing);
         Assert.False(HandShown);
     }
+
+    [Fact]
+    public void The_hand_costs_no_allocation_a_frame_while_it_shows_and_follows_its_target()
+    {
+        Play();
+        long Frames(int n)
+        {
+            Host.Step(30); // changes of place settle here, outside the count
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Host.Step(n);
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        Far();
+        Assert.Equal(Guide.Step.Lever, guide.Showing);
+        Assert.Equal(0, Frames(60));
+        accel.Rate = 0.5f;
+        var g = Waiting();
+        Near(g);
+        Assert.Equal(Guide.Step.Ghost, guide.Showing);
+        // The ghost moves on the screen; the hand goes with it.
+        long moving = 0;
+        for (int i = 0; i < 20; i++)
+        {
+            Rig.DistanceTarget.position = g.transform.position;
+            g.transform.position += new Vector3(0f, 0f, 0.05f);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Host.Step();
+            moving += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        Assert.Equal(Guide.Step.Ghost, guide.Showing);
+        Assert.Equal(0, moving);
+    }
 }

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Ember;
-using Ember.Tweening;
 using Ember.UI;
 using Lumentrack.Drive.Field;
 using Scanner = Lumentrack.Drive.Train.RaycastButton;
@@ -20,6 +19,8 @@ public class Guide : Behaviour
     /// <summary>Where a done step is remembered in the preference store: this prefix and the step's name.</summary>
     public const string KeyPrefix = "Lumentrack.Drive.Guide.";
     const float FadeSeconds = 0.25f, PulseSeconds = 0.45f, PulseScale = 0.82f;
+    /// <summary>A target lost for less than this (a ghost slipping past an edge for a frame) keeps the hand where it was.</summary>
+    const float GraceSeconds = 0.3f;
     /// <summary>A ghost this close to the screen's edge is not pointed at: the hand would leave the screen.</summary>
     const float EdgeMargin = 40f;
     /// <summary>A target this near the screen's middle is pointed at by the hand as it is drawn.</summary>
@@ -39,9 +40,13 @@ public class Guide : Behaviour
 
     readonly bool[] done = new bool[Steps.Length];
     CanvasGroup? group;
-    Tween? pulse;
     Character? target;
+    // Drawn by hand each frame rather than by tweens: the guide runs through a whole drive and allocates nothing.
     bool shown;
+    float pulseTime;
+    float lostFor;
+    Step? last;
+    Vector2 lastAt;
 
     /// <summary>The step the hand points at now, or none while it is hidden.</summary>
     public Step? Showing { get; private set; }
@@ -81,7 +86,8 @@ public class Guide : Behaviour
         }
         Step? step = null;
         Vector2 at = default;
-        if (Reach.IsPlaying && CanvasGroup.GroupsAllowInteraction(gameObject))
+        bool playing = Reach.IsPlaying && CanvasGroup.GroupsAllowInteraction(gameObject);
+        if (playing)
         {
             for (int i = 0; i < Steps.Length && step == null; i++)
             {
@@ -91,8 +97,20 @@ public class Guide : Behaviour
                 break;
             }
         }
+        if (step != null)
+        {
+            lostFor = 0f;
+            last = step;
+            lastAt = at;
+        }
+        else if (playing && last is { } was && !done[(int)was] && (lostFor += Time.unscaledDeltaTime) < GraceSeconds)
+        {
+            step = was;
+            at = lastAt;
+        }
+        else last = null;
         Showing = step;
-        Show(step != null);
+        Animate(step != null);
         if (step != null) Place(at);
     }
 
@@ -194,39 +212,32 @@ public class Guide : Behaviour
         hand.localEulerAngles = new Vector3(0f, 0f, turn);
     }
 
-    void Show(bool show)
+    /// <summary>Fades the hand in or out and, while it shows, makes it press: a slow beat of its size about the fingertip.</summary>
+    void Animate(bool show)
     {
-        if (show == shown || group == null || hand == null) return;
+        if (group == null || hand == null) return;
+        float dt = Time.unscaledDeltaTime;
+        if (show && !shown) pulseTime = 0f;
         shown = show;
-        var g = group;
-        Tween.Kill(g);
-        Tween.To(() => g.alpha, a => g.alpha = a, show ? 1f : 0f, FadeSeconds).SetEase(Ease.OutQuad).SetTarget(g);
-        if (show)
-        {
-            hand.localScale = Vector3.One;
-            pulse = hand.TweenScale(new Vector3(PulseScale, PulseScale, 1f), PulseSeconds)
-                .SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
-        }
-        else
-        {
-            pulse?.Kill();
-            pulse = null;
-        }
+        float alpha = Mathx.Clamp01(group.alpha + (show ? dt : -dt) / FadeSeconds);
+        if (alpha != group.alpha) group.alpha = alpha;
+        if (!show) return;
+        pulseTime += dt;
+        float beat = 0.5f - 0.5f * MathF.Cos(pulseTime * MathF.PI / PulseSeconds);
+        float s = 1f + (PulseScale - 1f) * beat;
+        hand.localScale = new Vector3(s, s, 1f);
     }
 
     /// <summary>Every step is done: the hand goes for good and the guide costs nothing from now on.</summary>
     void Finish()
     {
         Showing = null;
-        Show(false);
+        if (group != null) group.alpha = 0f;
         enabled = false;
     }
 
     protected override void OnDestroy()
     {
-        pulse?.Kill();
-        pulse = null;
-        if (group != null) Tween.Kill(group);
         group = null;
         target = null;
         hand = null;
