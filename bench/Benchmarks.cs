@@ -16,6 +16,7 @@ static partial class Benchmarks
             case "fuzz": return Fuzz.Fuzzer.Run(args);
             case "camera": return Camera.Run(args);
             case "showcase": return Showcase.Run(args);
+            case "memory": return Memory.Run(args);
             case "icons": return Icons.Run(args);
             case "readytorun": return ReadyToRunCheck.Run(args);
             case "winexe": return WindowsExeCheck.Run(args);

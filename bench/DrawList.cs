@@ -10,7 +10,7 @@ namespace Lumentrack.Bench;
 /// </summary>
 sealed class DrawList : IGraphics
 {
-    public enum Kind : byte { Frame, BeginView, EndView, Lighting, Mesh, Quad, Scissor, NoScissor }
+    public enum Kind : byte { Frame, BeginView, EndView, Lighting, Mesh, Quad, Scissor, NoScissor, ComposeScaled }
 
     public struct Op
     {
@@ -46,11 +46,18 @@ sealed class DrawList : IGraphics
         Quads = new List<QuadDraw>(frames * 96);
     }
 
-    public int Frames { get; private set; }
+    public int Frames => FrameStarts.Count;
+
+    /// <summary>Where each frame's operations begin in <see cref="Ops"/>.</summary>
+    public readonly List<int> FrameStarts = new(1 << 14);
+
+    /// <summary>The operations of frame <paramref name="frame"/>: [start, end).</summary>
+    public (int Start, int End) FrameRange(int frame) =>
+        (FrameStarts[frame], frame + 1 < FrameStarts.Count ? FrameStarts[frame + 1] : Ops.Count);
 
     public void BeginFrame()
     {
-        Frames++;
+        FrameStarts.Add(Ops.Count);
         Add(Kind.Frame, 0);
     }
 
@@ -81,6 +88,8 @@ sealed class DrawList : IGraphics
         Quads.Add(new QuadDraw { Texture = texture, Quad = quad, Blend = blend });
         Add(Kind.Quad, Quads.Count - 1);
     }
+
+    public void ComposeScaled() => Add(Kind.ComposeScaled, 0);
 
     public void SetScissor(Rect? pixels)
     {

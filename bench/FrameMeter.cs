@@ -82,6 +82,9 @@ sealed class FrameMeter
     }
 
     public int Frames => count;
+
+    /// <summary>The recorded frame times, in order.</summary>
+    public double[] Times => ms[..count];
     public double Percentile(double p)
     {
         var sorted = ms[..count];

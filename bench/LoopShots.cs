@@ -10,7 +10,7 @@ namespace Lumentrack.Bench;
 /// <summary>
 /// Pictures of the drive all round the loop: the bench's drive in the window, a PNG every so many frames,
 /// with the outside camera held at a chosen swing and tilt (the drag angles).
-/// usage: shots DIR [--every N] [--frames N] [--yaw DEG] [--pitch DEG]
+/// usage: shots DIR [--every N] [--frames N] [--yaw DEG] [--pitch DEG] [--window WxH]
 /// </summary>
 static class LoopShots
 {
@@ -18,7 +18,7 @@ static class LoopShots
     {
         if (args.Length < 2)
         {
-            Console.Error.WriteLine("usage: shots DIR [--every N] [--frames N] [--yaw DEG] [--pitch DEG]");
+            Console.Error.WriteLine("usage: shots DIR [--every N] [--frames N] [--yaw DEG] [--pitch DEG] [--window WxH]");
             return 2;
         }
         string dir = args[1];
@@ -32,6 +32,7 @@ static class LoopShots
         int since = -1, shots = 0;
         var run = new AppRun(Options.Parse(new[] { "--data-dir", data, "--frames", "100000000" }))
         {
+            WindowSize = BenchOptions.Window(args),
             FirstSceneName = "Drive",
             Started = () =>
             {

@@ -35,7 +35,13 @@ sealed unsafe class RawFloor
         this.list = list;
         for (int v = 0; v < programs.Length; v++) programs[v] = Load((Ember.Raylib.ShaderVariant)v);
         material = RL.LoadMaterialDefault();
+        upscale = RL.LoadShaderFromMemory(Ember.Raylib.Shaders.UpscaleVertex, Ember.Raylib.Shaders.UpscaleFragment);
     }
+
+    // The screen's reduced-resolution picture, as the game's backend keeps one.
+    RenderTexture2D scaled;
+    readonly Shader upscale;
+    bool scaledDrawn;
 
     static Program Load(Ember.Raylib.ShaderVariant variant)
     {
@@ -54,54 +60,46 @@ sealed unsafe class RawFloor
         };
     }
 
-    /// <summary>Uploads everything the list draws, so the replay's frames measure drawing alone.</summary>
-    public void Upload()
+    /// <summary>Uploads what frame <paramref name="frame"/> draws and has not been uploaded, so its replay measures drawing alone.</summary>
+    public void Upload(int frame)
     {
-        foreach (var m in list.Meshes)
+        var (from, to) = list.FrameRange(frame);
+        for (int i = from; i < to; i++)
         {
-            Mesh(m.Mesh);
-            if (m.Material.mainTexture is { } t) TextureId(t);
+            var op = list.Ops[i];
+            if (op.Kind == DrawList.Kind.Mesh)
+            {
+                var m = list.Meshes[op.Index];
+                Mesh(m.Mesh);
+                if (m.Material.mainTexture is { } t) TextureId(t);
+            }
+            else if (op.Kind == DrawList.Kind.Quad && list.Quads[op.Index].Texture is { } qt) TextureId(qt);
         }
-        foreach (var q in list.Quads)
-            if (q.Texture != null) TextureId(q.Texture);
     }
 
-    /// <summary>Replays every recorded frame; the time of each, from the start of its drawing to the buffers swapped.</summary>
-    public double[] Replay(string? lastFramePng = null)
+    readonly Stopwatch clock = new();
+
+    /// <summary>
+    /// Replays one recorded frame as a frame of its own, from the start of its drawing to the buffers swapped,
+    /// and returns how long that took in milliseconds; with a path, the frame is also written there as a PNG.
+    /// </summary>
+    public double ReplayFrame(int frame, string? png = null)
     {
-        var times = new List<double>(list.Frames);
-        var sw = new Stopwatch();
-        bool inFrame = false;
+        var (from, to) = list.FrameRange(frame);
         replayState = default;
-        foreach (var op in list.Ops)
+        clock.Restart();
+        RL.BeginDrawing();
+        for (int i = from; i < to; i++)
+            if (list.Ops[i].Kind != DrawList.Kind.Frame) Apply(list.Ops[i]);
+        if (png != null)
         {
-            if (op.Kind != DrawList.Kind.Frame)
-            {
-                Apply(op);
-                continue;
-            }
-            if (inFrame)
-            {
-                RL.EndDrawing();
-                times.Add(sw.Elapsed.TotalMilliseconds);
-            }
-            sw.Restart();
-            RL.BeginDrawing();
-            inFrame = true;
+            Rlgl.DrawRenderBatchActive();
+            var image = RL.LoadImageFromScreen();
+            RL.ExportImage(image, png);
+            RL.UnloadImage(image);
         }
-        if (inFrame)
-        {
-            if (lastFramePng != null)
-            {
-                Rlgl.DrawRenderBatchActive();
-                var image = RL.LoadImageFromScreen();
-                RL.ExportImage(image, lastFramePng);
-                RL.UnloadImage(image);
-            }
-            RL.EndDrawing();
-            times.Add(sw.Elapsed.TotalMilliseconds);
-        }
-        return times.ToArray();
+        RL.EndDrawing();
+        return clock.Elapsed.TotalMilliseconds;
     }
 
     /// <summary>Replays the operations in [from, to) inside a drawing frame the caller began; frame marks are skipped.</summary>
@@ -123,7 +121,8 @@ sealed unsafe class RawFloor
 
     struct ReplayState
     {
-        public bool InView, DepthTest, TargetBound;
+        public bool InView, DepthTest, TargetBound, Behind;
+        public float PixelScale;
         public SceneLighting Lighting;
         public Vector3 Eye;
     }
@@ -142,6 +141,7 @@ sealed unsafe class RawFloor
                         var v = list.Views[op.Index];
                         Rlgl.DrawRenderBatchActive();
                         int w = screenW, h = screenH;
+                        float k = 1f;
                         if (v.Target != null)
                         {
                             var rt = Target(v.Target);
@@ -150,8 +150,23 @@ sealed unsafe class RawFloor
                             w = rt.Texture.Width;
                             h = rt.Texture.Height;
                         }
-                        int x = (int)MathF.Round(v.Viewport.x), y = (int)MathF.Round(v.Viewport.y);
-                        int vw = Math.Max(1, (int)MathF.Round(v.Viewport.width)), vh = Math.Max(1, (int)MathF.Round(v.Viewport.height));
+                        else if (v.ResolutionScale is > 0f and < 1f)
+                        {
+                            w = Math.Max(1, (int)MathF.Ceiling(screenW * v.ResolutionScale));
+                            h = Math.Max(1, (int)MathF.Ceiling(screenH * v.ResolutionScale));
+                            if (scaled.Id == 0 || scaled.Texture.Width != w || scaled.Texture.Height != h)
+                            {
+                                if (scaled.Id != 0) RL.UnloadRenderTexture(scaled);
+                                scaled = RL.LoadRenderTexture(w, h);
+                                RL.SetTextureFilter(scaled.Texture, TextureFilter.Bilinear);
+                                RL.SetTextureWrap(scaled.Texture, TextureWrap.Clamp);
+                            }
+                            Rlgl.EnableFramebuffer(scaled.Id);
+                            st.TargetBound = scaledDrawn = true;
+                            k = (float)w / screenW;
+                        }
+                        int x = (int)MathF.Round(v.Viewport.x * k), y = (int)MathF.Round(v.Viewport.y * k);
+                        int vw = Math.Max(1, (int)MathF.Round(v.Viewport.width * k)), vh = Math.Max(1, (int)MathF.Round(v.Viewport.height * k));
                         Rlgl.Viewport(x, y, vw, vh);
                         bool partial = x != 0 || y != 0 || vw != w || vh != h;
                         if (v.Clear != CameraClearFlags.Nothing)
@@ -177,6 +192,9 @@ sealed unsafe class RawFloor
                         st.DepthTest = v.DepthTest;
                         if (st.DepthTest) Rlgl.EnableDepthTest();
                         else Rlgl.DisableDepthTest();
+                        st.PixelScale = k;
+                        st.Behind = v.Behind && v.DepthTest;
+                        if (st.Behind) Ember.Raylib.GlNative.AtFarPlane(true);
                         foreach (var p in programs) SetFrameUniforms(p, st.Lighting, st.Eye);
                         st.InView = true;
                         break;
@@ -184,11 +202,17 @@ sealed unsafe class RawFloor
                 case DrawList.Kind.EndView:
                     if (!st.InView) break;
                     Rlgl.DrawRenderBatchActive();
+                    if (st.Behind)
+                    {
+                        Ember.Raylib.GlNative.AtFarPlane(false);
+                        st.Behind = false;
+                    }
                     Rlgl.DisableScissorTest();
                     Rlgl.EnableDepthMask();
                     Rlgl.DisableDepthTest();
                     Rlgl.EnableBackfaceCulling();
                     Rlgl.SetCullFace(1);
+                    Rlgl.EnableColorBlend();
                     Rlgl.SetBlendMode(BlendMode.Alpha);
                     if (st.TargetBound)
                     {
@@ -210,6 +234,7 @@ sealed unsafe class RawFloor
                         var q = list.Quads[op.Index];
                         Rlgl.DisableBackfaceCulling();
                         Rlgl.DisableDepthMask();
+                        Rlgl.EnableColorBlend();
                         Rlgl.SetBlendMode(q.Blend == BlendKind.Additive ? BlendMode.Additive : BlendMode.Alpha);
                         Rlgl.CheckRenderBatchLimit(4);
                         Rlgl.SetTexture(q.Texture != null ? TextureId(q.Texture) : Rlgl.GetTextureIdDefault());
@@ -228,11 +253,36 @@ sealed unsafe class RawFloor
                     {
                         Rlgl.DrawRenderBatchActive();
                         var r = list.Scissors[op.Index];
-                        int x = (int)MathF.Floor(r.xMin), y = (int)MathF.Floor(r.yMin);
+                        float k = st.PixelScale > 0f ? st.PixelScale : 1f;
+                        int x = (int)MathF.Floor(r.xMin * k), y = (int)MathF.Floor(r.yMin * k);
                         Rlgl.EnableScissorTest();
-                        Rlgl.Scissor(x, y, Math.Max(0, (int)MathF.Ceiling(r.xMax) - x), Math.Max(0, (int)MathF.Ceiling(r.yMax) - y));
+                        Rlgl.Scissor(x, y, Math.Max(0, (int)MathF.Ceiling(r.xMax * k) - x), Math.Max(0, (int)MathF.Ceiling(r.yMax * k) - y));
                         break;
                     }
+                case DrawList.Kind.ComposeScaled:
+                    if (!scaledDrawn) break;
+                    scaledDrawn = false;
+                    Rlgl.DisableFramebuffer();
+                    Rlgl.Viewport(0, 0, screenW, screenH);
+                    Rlgl.DisableDepthTest();
+                    Rlgl.DisableBackfaceCulling();
+                    Rlgl.DisableColorBlend();
+                    Rlgl.SetMatrixProjection(Matrix4x4.Transpose(ViewDesc.Pixels(screenW, screenH).Projection));
+                    Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+                    RL.BeginShaderMode(upscale);
+                    Rlgl.SetTexture(scaled.Texture.Id);
+                    Rlgl.Begin(DrawMode.Quads);
+                    Rlgl.Color4ub(255, 255, 255, 255);
+                    Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(0, 0, 0);
+                    Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(0, screenH, 0);
+                    Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(screenW, screenH, 0);
+                    Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(screenW, 0, 0);
+                    Rlgl.End();
+                    Rlgl.DrawRenderBatchActive();
+                    RL.EndShaderMode();
+                    Rlgl.EnableColorBlend();
+                    Rlgl.EnableBackfaceCulling();
+                    break;
                 case DrawList.Kind.NoScissor:
                     Rlgl.DrawRenderBatchActive();
                     Rlgl.DisableScissorTest();
@@ -249,8 +299,10 @@ sealed unsafe class RawFloor
         var m = d.Material;
         var prog = programs[(int)Ember.Raylib.Shaders.For(m, lighting.Fog)];
         bool additive = m.shader == ShaderKind.Additive;
+        if (additive || m.IsTransparent) Rlgl.EnableColorBlend();
+        else Rlgl.DisableColorBlend();
         Rlgl.SetBlendMode(additive ? BlendMode.Additive : BlendMode.Alpha);
-        if (additive || m.IsTransparent || !depthTest) Rlgl.DisableDepthMask();
+        if (additive || m.IsTransparent || !depthTest || replayState.Behind) Rlgl.DisableDepthMask();
         else Rlgl.EnableDepthMask();
         if (m.doubleSided) Rlgl.DisableBackfaceCulling();
         else

@@ -27,10 +27,13 @@ static partial class Startup
         var playable = new List<double>();
         var skipped = new List<double>();
         bool headless = args.Contains("--headless");
+        // Handed on to the app, whose own option opens its window at that size.
+        int wi = Array.IndexOf(args, "--window");
+        string? window = wi >= 0 && wi + 1 < args.Length ? args[wi + 1] : null;
         for (int i = 0; i < runs * 2; i++)
         {
             bool tap = i % 2 == 1;
-            var times = Once(headless, tap, out string? error);
+            var times = Once(headless, tap, window, out string? error);
             if (error != null)
             {
                 Console.Error.WriteLine($"startup: run {i + 1}{(tap ? " (tapped)" : "")}: {error}");
@@ -39,12 +42,12 @@ static partial class Startup
             if (!tap) firstFrame.Add(times["first frame drawn"]);
             (tap ? skipped : playable).Add(times["title playable"]);
         }
-        Console.WriteLine($"startup: runs={runs} first_frame_ms_p50={Median(firstFrame):0} title_playable_ms_p50={Median(playable):0} " +
+        Console.WriteLine($"startup: runs={runs}{(window != null ? $" window={window}" : "")} cores={Environment.ProcessorCount} first_frame_ms_p50={Median(firstFrame):0} title_playable_ms_p50={Median(playable):0} " +
             $"title_playable_skipped_ms_p50={Median(skipped):0}{(headless ? " headless" : "")}");
         return 0;
     }
 
-    static Dictionary<string, double> Once(bool headless, bool tap, out string? error)
+    static Dictionary<string, double> Once(bool headless, bool tap, string? window, out string? error)
     {
         error = null;
         var data = Directory.CreateTempSubdirectory("lt-bench-startup-").FullName;
@@ -52,6 +55,7 @@ static partial class Startup
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Lumentrack.dll"));
         foreach (var a in new[] { "--frames", "600", "--verbose", "--data-dir", data }) psi.ArgumentList.Add(a);
         if (headless) psi.ArgumentList.Add("--headless");
+        if (window != null) { psi.ArgumentList.Add("--window"); psi.ArgumentList.Add(window); }
         if (tap) { psi.ArgumentList.Add("--automation"); psi.ArgumentList.Add("0"); }
         var times = new Dictionary<string, double>();
         try

@@ -10,6 +10,8 @@ public sealed partial class AppRun
 
     /// <summary>The scene the run starts in; benchmarks and previews start elsewhere.</summary>
     public string FirstSceneName { get; init; } = FirstScene;
+    /// <summary>An exact window size that wins over the saved and the fitted one (benchmarks measure set sizes).</summary>
+    public (int Width, int Height)? WindowSize { get; init; }
     /// <summary>Called once the engine runs its first scene (benchmarks set their own frame rate here).</summary>
     public Action? Started { get; init; }
     /// <summary>Called after every frame with its number.</summary>

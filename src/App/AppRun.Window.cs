@@ -97,7 +97,7 @@ public sealed partial class AppRun
     /// </summary>
     WindowOptions FirstWindow()
     {
-        var size = options.WindowSize;
+        var size = options.WindowSize ?? WindowSize;
         bool fullscreen = options.Fullscreen || (size == null && WindowSettings.ReadFullscreen() == true);
         return new WindowOptions
         {

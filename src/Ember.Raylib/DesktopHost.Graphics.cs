@@ -27,7 +27,7 @@ public sealed unsafe partial class DesktopHost : IGraphics
     enum State { None, Mesh, Quad }
 
     State state;
-    bool inView, quadsPending, viewDepthTest;
+    bool inView, quadsPending, viewDepthTest, behind;
     ViewDesc currentView;
     RenderTexture? currentTarget;
     Matrix4x4 viewProjection;
@@ -36,16 +36,70 @@ public sealed unsafe partial class DesktopHost : IGraphics
     SceneLighting lighting = SceneLighting.Default;
     int uniformStamp;
 
-    /// <summary>Compiles every mesh shader variant; a failure closes nothing and says which one.</summary>
+    /// <summary>Compiles every mesh shader variant and the scaling-up shader; a failure closes nothing and says which one.</summary>
     void LoadPrograms()
     {
         for (int v = 0; v < programs.Length; v++) programs[v] = LoadProgram((ShaderVariant)v);
+        upscale = RL.LoadShaderFromMemory(Shaders.UpscaleVertex, Shaders.UpscaleFragment);
+        if (upscale.Id == 0 || upscale.Id == Rlgl.GetShaderIdDefault())
+            throw new InvalidOperationException("the scaling-up shader did not compile (see the raylib log)");
     }
 
     void UnloadPrograms()
     {
         foreach (var p in programs)
             if (p != null && p.Shader.Id != 0) RL.UnloadShader(p.Shader);
+        if (upscale.Id != 0) RL.UnloadShader(upscale);
+        upscale = default;
+        if (scaled.Id != 0) RL.UnloadRenderTexture(scaled);
+        scaled = default;
+    }
+
+    // The screen's reduced-resolution picture: drawn by scaled views, laid over the screen by ComposeScaled.
+    RenderTexture2D scaled;
+    bool scaledBound, scaledDrawn;
+    Shader upscale;
+
+    /// <summary>Makes the reduced-resolution picture the given size, keeping it while the size holds.</summary>
+    void EnsureScaled(int w, int h)
+    {
+        if (scaled.Id != 0 && scaled.Texture.Width == w && scaled.Texture.Height == h) return;
+        if (scaled.Id != 0) RL.UnloadRenderTexture(scaled);
+        scaled = RL.LoadRenderTexture(w, h);
+        Rlgl.TextureParameters(scaled.Texture.Id, Rlgl.TEXTURE_MAG_FILTER, Rlgl.TEXTURE_FILTER_LINEAR);
+        Rlgl.TextureParameters(scaled.Texture.Id, Rlgl.TEXTURE_MIN_FILTER, Rlgl.TEXTURE_FILTER_LINEAR);
+        Rlgl.TextureParameters(scaled.Texture.Id, Rlgl.TEXTURE_WRAP_S, Rlgl.TEXTURE_WRAP_CLAMP);
+        Rlgl.TextureParameters(scaled.Texture.Id, Rlgl.TEXTURE_WRAP_T, Rlgl.TEXTURE_WRAP_CLAMP);
+    }
+
+    public void ComposeScaled()
+    {
+        if (disposed || !scaledDrawn) return;
+        BeginFrame();
+        if (inView) EndView();
+        scaledDrawn = false;
+        int w = Math.Max(1, RL.GetRenderWidth()), h = Math.Max(1, RL.GetRenderHeight());
+        Rlgl.DisableFramebuffer();
+        Rlgl.Viewport(0, 0, w, h);
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+        // The picture covers the screen and is opaque, whatever alpha blending left in it.
+        Rlgl.DisableColorBlend();
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(ViewDesc.Pixels(w, h).Projection));
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        RL.BeginShaderMode(upscale);
+        Rlgl.SetTexture(scaled.Texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(0, 0, 0);
+        Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(0, h, 0);
+        Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(w, h, 0);
+        Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(w, 0, 0);
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        RL.EndShaderMode();
+        Rlgl.EnableColorBlend();
+        Rlgl.EnableBackfaceCulling();
     }
 
     static MeshProgram LoadProgram(ShaderVariant variant)
@@ -82,7 +136,29 @@ public sealed unsafe partial class DesktopHost : IGraphics
 
     int warmFrames;
 
-    void OnSceneLoaded(Scene scene, LoadSceneMode mode) => warmFrames = WarmFrames;
+    void OnSceneLoaded(Scene scene, LoadSceneMode mode)
+    {
+        warmFrames = WarmFrames;
+        loadedAt = clock.Elapsed.TotalSeconds;
+        givenBack = false;
+    }
+
+    /// <summary>Seconds the scenes must have stayed as they are before the memory loading left free is given back.</summary>
+    const double SettledSeconds = 3;
+
+    double loadedAt;
+    bool givenBack;
+
+    /// <summary>
+    /// Once the scenes have settled, gives back what loading left free (a blocking collection of some tens of
+    /// milliseconds, so not while a start or a scene change is under way, when its workers and frames count).
+    /// </summary>
+    void GiveBackWhenSettled()
+    {
+        if (givenBack || clock.Elapsed.TotalSeconds - loadedAt < SettledSeconds) return;
+        givenBack = true;
+        NativeHeap.GiveBack();
+    }
 
     /// <summary>Frames after a scene comes in during which what it shows is uploaded up front (objects started late included).</summary>
     const int WarmFrames = 30;
@@ -132,6 +208,17 @@ public sealed unsafe partial class DesktopHost : IGraphics
             targetH = gt.Height;
             pixelScaleX = pixelScaleY = 1f;
         }
+        else if (view.ResolutionScale is > 0f and < 1f)
+        {
+            float s = view.ResolutionScale;
+            targetW = Math.Max(1, (int)MathF.Ceiling(Math.Max(1, RL.GetRenderWidth()) * s));
+            targetH = Math.Max(1, (int)MathF.Ceiling(Math.Max(1, RL.GetRenderHeight()) * s));
+            EnsureScaled(targetW, targetH);
+            Rlgl.EnableFramebuffer(scaled.Id);
+            scaledBound = scaledDrawn = true;
+            pixelScaleX = (float)targetW / Width;
+            pixelScaleY = (float)targetH / Height;
+        }
         else
         {
             Rlgl.DisableFramebuffer();
@@ -175,6 +262,11 @@ public sealed unsafe partial class DesktopHost : IGraphics
         viewDepthTest = view.DepthTest;
         if (view.DepthTest) Rlgl.EnableDepthTest();
         else Rlgl.DisableDepthTest();
+        if (view.Behind && view.DepthTest)
+        {
+            behind = true;
+            if (!GlNative.AtFarPlane(true)) Log.Warning("no depth range call: a backdrop drawn after the world covers it");
+        }
         state = State.None;
     }
 
@@ -188,12 +280,23 @@ public sealed unsafe partial class DesktopHost : IGraphics
         Rlgl.DisableDepthTest();
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(CullBack);
+        Rlgl.EnableColorBlend();
         Rlgl.SetBlendMode(BlendMode.Alpha);
         Rlgl.DisableShader();
+        if (behind)
+        {
+            GlNative.AtFarPlane(false);
+            behind = false;
+        }
         if (currentTarget != null)
         {
             Rlgl.DisableFramebuffer();
             currentTarget.MarkDrawn();
+        }
+        else if (scaledBound)
+        {
+            Rlgl.DisableFramebuffer();
+            scaledBound = false;
         }
         Rlgl.Viewport(0, 0, Math.Max(1, RL.GetRenderWidth()), Math.Max(1, RL.GetRenderHeight()));
         inView = false;
@@ -216,8 +319,11 @@ public sealed unsafe partial class DesktopHost : IGraphics
 
         bool additive = material.shader == ShaderKind.Additive;
         bool blended = additive || material.IsTransparent;
+        // An opaque surface replaces what is behind it: without blending the renderer need not read the target.
+        if (blended) Rlgl.EnableColorBlend();
+        else Rlgl.DisableColorBlend();
         Rlgl.SetBlendMode(additive ? BlendMode.Additive : BlendMode.Alpha);
-        if (blended || !viewDepthTest) Rlgl.DisableDepthMask();
+        if (blended || !viewDepthTest || behind) Rlgl.DisableDepthMask();
         else Rlgl.EnableDepthMask();
         if (material.doubleSided) Rlgl.DisableBackfaceCulling();
         else
@@ -285,6 +391,7 @@ public sealed unsafe partial class DesktopHost : IGraphics
             // Quads are two-sided and, in a 3D view, depth tested without writing depth.
             Rlgl.DisableBackfaceCulling();
             Rlgl.DisableDepthMask();
+            Rlgl.EnableColorBlend();
             state = State.Quad;
         }
         Rlgl.SetBlendMode(blend == BlendKind.Additive ? BlendMode.Additive : BlendMode.Alpha);

@@ -100,11 +100,22 @@ public sealed unsafe partial class DesktopHost : IHost, IDisposable
         releaseHook = resources.Release;
         captureProvider = Capture;
         targetReader = ReadTarget;
-        fontLoader = RaylibFonts.Load;
+        fontLoader = LoadFont;
         InstallServices();
         ApplyTargetFps();
         SceneManager.sceneLoaded += OnSceneLoaded;
         clock.Start();
+    }
+
+    /// <summary>
+    /// A font for this window: nothing reads its atlas back, so the atlas is not readable, and once it is on the
+    /// GPU its pixels in managed memory go (megabytes for a large glyph set).
+    /// </summary>
+    static Font LoadFont(string path, int size, IReadOnlyList<int> codepoints)
+    {
+        var font = RaylibFonts.Load(path, size, codepoints);
+        if (font.atlas is Texture2D atlas) atlas.Apply(false, makeNoLongerReadable: true);
+        return font;
     }
 
     /// <summary>Points the engine's screen capture, texture release and font loading at this window (done when it opens).</summary>
@@ -170,7 +181,26 @@ public sealed unsafe partial class DesktopHost : IHost, IDisposable
         double now = clock.Elapsed.TotalSeconds;
         float dt = FixedFrameTime ?? (lastFrameStart < 0 ? 1f / Math.Max(1, appliedFps) : (float)(now - lastFrameStart));
         lastFrameStart = now;
+        presented = false;
         Engine.Step(dt); // the engine presents the frame after its end-of-frame work
+        // The frame's own work, without the wait for the frame rate, is what the 3D resolution adapts to; the
+        // frames that upload a new scene's content say nothing about drawing it.
+        double worked = clock.Elapsed.TotalSeconds - now;
+        if (presented && warmFrames == 0) RenderPipeline.Resolution.Report(worked * 1000.0, 1000.0 / Math.Clamp(appliedFps, 1, 60));
+        WaitForFrameRate(now);
+    }
+
+    bool presented;
+
+    /// <summary>Waits out the rest of the frame's share of a second: a sleep for most of it, a spin for the last moment.</summary>
+    void WaitForFrameRate(double frameStart)
+    {
+        double until = frameStart + 1.0 / Math.Max(1, appliedFps);
+        double left = until - clock.Elapsed.TotalSeconds;
+        if (left <= 0) return;
+        // A sleep may overrun by a millisecond or so.
+        if (left > 0.002) Thread.Sleep(TimeSpan.FromSeconds(left - 0.0015));
+        while (clock.Elapsed.TotalSeconds < until) Thread.SpinWait(64);
     }
 
     /// <summary>
@@ -191,8 +221,9 @@ public sealed unsafe partial class DesktopHost : IHost, IDisposable
     {
         int fps = Application.targetFrameRate > 0 ? Application.targetFrameRate : 60;
         if (fps == appliedFps) return;
+        // The loop waits for the frame rate itself, so it knows how long a frame's own work took.
+        if (appliedFps < 0) RL.SetTargetFPS(0);
         appliedFps = fps;
-        RL.SetTargetFPS(fps);
     }
 
     void BeginFrame()
@@ -202,16 +233,18 @@ public sealed unsafe partial class DesktopHost : IHost, IDisposable
         inFrame = true;
     }
 
-    /// <summary>Swaps buffers, polls input and waits for the target frame rate; the engine calls it after the end-of-frame work.</summary>
+    /// <summary>Swaps buffers and polls input; the engine calls it after the end-of-frame work.</summary>
     public void Present()
     {
         BeginFrame();
         if (inView) EndView();
         RL.EndDrawing();
+        presented = true;
         inFrame = false;
         frameDrawn = false;
         cachedScreen = null;
         if (++frameIndex % 120 == 0) resources.Sweep();
+        GiveBackWhenSettled();
     }
 
     // ---- screen capture ----
@@ -257,7 +290,8 @@ public sealed unsafe partial class DesktopHost : IHost, IDisposable
             frameDrawn = true;
         }
         Rlgl.DrawRenderBatchActive();
-        if (inView && currentTarget != null) Rlgl.DisableFramebuffer();
+        bool offscreen = inView && (currentTarget != null || scaledBound);
+        if (offscreen) Rlgl.DisableFramebuffer();
         int w = Math.Max(1, RL.GetRenderWidth()), h = Math.Max(1, RL.GetRenderHeight());
         var pixels = new Color32[w * h];
         if (GlNative.ReadPixels(w, h, pixels))
@@ -282,7 +316,7 @@ public sealed unsafe partial class DesktopHost : IHost, IDisposable
                 RL.MemFree(data);
             }
         }
-        if (inView && currentTarget != null) Rlgl.EnableFramebuffer(resources.Texture(currentTarget).Target.Id);
+        if (offscreen) Rlgl.EnableFramebuffer(currentTarget != null ? resources.Texture(currentTarget).Target.Id : scaled.Id);
         // Only cache a finished frame: a read during drawing shows the frame half done.
         var shot = new ScreenPixels(w, h, pixels);
         if (!drawing) cachedScreen = shot;

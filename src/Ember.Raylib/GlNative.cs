@@ -3,16 +3,22 @@ using System.Runtime.InteropServices;
 namespace Ember.Raylib;
 
 /// <summary>
-/// The GL calls rlgl lacks: clearing depth alone (cameras that clear only depth) and reading the screen
-/// straight into a caller's buffer. Taken from the function pointers raylib's GL loader filled in, else
+/// The GL calls rlgl lacks: clearing depth alone (cameras that clear only depth), reading the screen
+/// straight into a caller's buffer, the depth range and test of a backdrop drawn at the far plane, and the
+/// swizzle of a one-channel texture. Taken from the function pointers raylib's GL loader filled in, else
 /// from the system's GL library.
 /// </summary>
 internal static unsafe class GlNative
 {
     const uint DepthBufferBit = 0x00000100;
-    const int Rgba = 0x1908, UnsignedByte = 0x1401;
+    const int Rgba = 0x1908, UnsignedByte = 0x1401, LessOrEqual = 0x0203;
+    const uint Texture2D = 0x0DE1, SwizzleRgba = 0x8E46, One = 1, Red = 0x1903;
     static delegate* unmanaged<uint, void> clear;
     static delegate* unmanaged<int, int, int, int, int, int, void*, void> readPixels;
+    static delegate* unmanaged<double, double, void> depthRange;
+    static delegate* unmanaged<uint, void> depthFunc;
+    static delegate* unmanaged<uint, uint, void> bindTexture;
+    static delegate* unmanaged<uint, uint, int*, void> texParameteriv;
     static bool resolved;
 
     /// <summary>Clears the depth buffer of the bound framebuffer; false when no GL entry point was found.</summary>
@@ -21,6 +27,35 @@ internal static unsafe class GlNative
         if (!resolved) Resolve();
         if (clear == null) return false;
         clear(DepthBufferBit);
+        return true;
+    }
+
+    /// <summary>
+    /// Puts every fragment drawn from now on at the far plane (true), where it passes a less-or-equal depth test
+    /// only on pixels nothing has been drawn to since the clear, or back to the whole depth range (false).
+    /// False when no GL entry point was found.
+    /// </summary>
+    public static bool AtFarPlane(bool far)
+    {
+        if (!resolved) Resolve();
+        if (depthRange == null || depthFunc == null) return false;
+        depthRange(far ? 1.0 : 0.0, 1.0);
+        depthFunc(LessOrEqual);
+        return true;
+    }
+
+    /// <summary>
+    /// Makes a one-channel texture read as white with that channel as alpha (a glyph atlas kept as coverage only);
+    /// false when no GL entry point was found.
+    /// </summary>
+    public static bool WhiteWithAlpha(uint texture)
+    {
+        if (!resolved) Resolve();
+        if (bindTexture == null || texParameteriv == null) return false;
+        int* swizzle = stackalloc int[] { (int)One, (int)One, (int)One, (int)Red };
+        bindTexture(Texture2D, texture);
+        texParameteriv(Texture2D, SwizzleRgba, swizzle);
+        bindTexture(Texture2D, 0);
         return true;
     }
 
@@ -43,6 +78,10 @@ internal static unsafe class GlNative
         resolved = false;
         clear = null;
         readPixels = null;
+        depthRange = null;
+        depthFunc = null;
+        bindTexture = null;
+        texParameteriv = null;
     }
 
     static void Resolve()
@@ -52,6 +91,10 @@ internal static unsafe class GlNative
         {
             clear = (delegate* unmanaged<uint, void>)Find("glClear");
             readPixels = (delegate* unmanaged<int, int, int, int, int, int, void*, void>)Find("glReadPixels");
+            depthRange = (delegate* unmanaged<double, double, void>)Find("glDepthRange");
+            depthFunc = (delegate* unmanaged<uint, void>)Find("glDepthFunc");
+            bindTexture = (delegate* unmanaged<uint, uint, void>)Find("glBindTexture");
+            texParameteriv = (delegate* unmanaged<uint, uint, int*, void>)Find("glTexParameteriv");
         }
         catch (Exception e)
         {

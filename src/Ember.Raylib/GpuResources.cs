@@ -44,7 +44,7 @@ internal sealed class GpuTexture
     public FilterMode Filter;
     public TextureWrapMode Wrap;
     public RenderTexture2D Target;
-    public bool IsTarget;
+    public bool IsTarget, AlphaOnly;
 
     public GpuTexture(Texture owner) => Owner = new WeakReference<Texture>(owner);
 
@@ -263,34 +263,58 @@ internal sealed unsafe class GpuResources
                 ApplySampling(gt, gt.Target.Texture.Id, rt);
                 break;
             case Texture2D t2:
-                Upload(gt, t2.PixelData, t2.width, t2.height, t2.Version);
+                if (!t2.PixelsReleased) Upload(gt, t2.PixelData, t2.width, t2.height, t2.Version, t2.format == TextureFormat.Alpha8);
                 ApplySampling(gt, gt.Id, t2);
+                // Nothing reads a texture that is not readable: the copy on the GPU is the only one it needs.
+                t2.ReleasePixels();
                 break;
             case WebCamTexture cam:
-                Upload(gt, cam.PixelData, cam.width, cam.height, cam.Version);
+                Upload(gt, cam.PixelData, cam.width, cam.height, cam.Version, false);
                 ApplySampling(gt, gt.Id, cam);
                 break;
         }
         return gt;
     }
 
-    /// <summary>Uploads pixels kept in managed memory when their version changed, in place when the size is the same.</summary>
-    static void Upload(GpuTexture gt, ReadOnlySpan<Color32> px, int width, int height, int version)
+    /// <summary>
+    /// Uploads pixels kept in managed memory when their version changed, in place when the size is the same.
+    /// An alpha-only texture (a glyph atlas) goes up as one byte a pixel, read as white with that alpha: a
+    /// quarter of the memory and of the copying.
+    /// </summary>
+    static void Upload(GpuTexture gt, ReadOnlySpan<Color32> px, int width, int height, int version, bool alphaOnly)
     {
         if (gt.Version == version && gt.Id != 0) return;
-        fixed (Color32* p = px)
+        byte* alpha = null;
+        if (alphaOnly)
         {
-            if (gt.Id != 0 && gt.Width == width && gt.Height == height)
-                Rlgl.UpdateTexture(gt.Id, 0, 0, width, height, PixelFormat.UncompressedR8G8B8A8, p);
-            else
+            // Off the managed heap: a large atlas would leave a large hole there.
+            alpha = (byte*)NativeMemory.Alloc((nuint)px.Length);
+            for (int i = 0; i < px.Length; i++) alpha[i] = px[i].a;
+        }
+        var format = alphaOnly ? PixelFormat.UncompressedGrayscale : PixelFormat.UncompressedR8G8B8A8;
+        try
+        {
+            fixed (Color32* p = px)
             {
-                gt.Free();
-                // Rows go up bottom first, as Ember keeps them: texture coordinate v = 0 is the bottom row.
-                gt.Id = Rlgl.LoadTexture(p, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
-                gt.Width = width;
-                gt.Height = height;
-                gt.Filter = (FilterMode)(-1);
+                void* data = alphaOnly ? alpha : p;
+                if (gt.Id != 0 && gt.Width == width && gt.Height == height && gt.AlphaOnly == alphaOnly)
+                    Rlgl.UpdateTexture(gt.Id, 0, 0, width, height, format, data);
+                else
+                {
+                    gt.Free();
+                    // Rows go up bottom first, as Ember keeps them: texture coordinate v = 0 is the bottom row.
+                    gt.Id = Rlgl.LoadTexture(data, width, height, format, 1);
+                    gt.Width = width;
+                    gt.Height = height;
+                    gt.AlphaOnly = alphaOnly;
+                    gt.Filter = (FilterMode)(-1);
+                    if (alphaOnly && !GlNative.WhiteWithAlpha(gt.Id)) Log.Warning("no texture swizzle: an alpha-only texture shows grey");
+                }
             }
+        }
+        finally
+        {
+            if (alpha != null) NativeMemory.Free(alpha);
         }
         gt.Version = version;
     }

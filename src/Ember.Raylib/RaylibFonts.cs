@@ -60,9 +60,10 @@ public static unsafe class RaylibFonts
     static (Picture, Texture2D) Make(string path, int size, int[] cps)
     {
         var picture = Rasterize(path, size, cps);
-        var tex = new Texture2D(picture.Width, picture.Height) { name = picture.Name + " atlas", filterMode = FilterMode.Bilinear };
-        tex.SetPixels32(picture.Pixels);
-        tex.Apply();
+        // Over the rasterized pixels themselves: coverage only, white, so it goes to the GPU one byte a pixel.
+        var tex = Texture2D.Share(picture.Width, picture.Height, picture.Pixels, TextureFormat.Alpha8);
+        tex.name = picture.Name + " atlas";
+        tex.filterMode = FilterMode.Bilinear;
         return (picture, tex);
     }
 

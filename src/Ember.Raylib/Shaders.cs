@@ -21,7 +21,9 @@ internal enum ShaderVariant
 /// <remarks>
 /// On the software renderer every instruction of a fragment shader runs for every pixel, and a branch on
 /// a uniform still runs both sides, so what a draw does not need is left out at compile time: a variant per
-/// combination of lighting, texture and fog, each passing only the varyings it reads.
+/// combination of lighting, texture and fog. Light and fog are worked out per vertex: a flat face's light is
+/// the same at every pixel, diffuse light and fog change too slowly across one face of these coarse meshes to
+/// show the difference, and the pixels then only interpolate a colour (and sample the texture).
 /// </remarks>
 internal static class Shaders
 {
@@ -55,53 +57,24 @@ internal static class Shaders
         in vec4 vertexColor;
 
         uniform mat4 mvp;
+        uniform vec4 colDiffuse;
+        uniform vec3 emission;
+        // Before the texture: the lit and fogged colour, and its alpha.
         out vec4 fragColor;
         #ifdef TEXTURED
         uniform vec4 uvTransform;
         out vec2 fragTexCoord;
+        // After the texture: what emission and fog add.
+        out vec3 fragAdd;
         #endif
         #ifdef LIT
         uniform mat4 matNormal;
-        out vec3 fragNormal;
-        #endif
-        #ifdef FOG
-        uniform mat4 matModel;
-        out vec3 fragWorld;
-        #endif
-
-        void main()
-        {
-            fragColor = vertexColor;
-        #ifdef TEXTURED
-            fragTexCoord = vertexTexCoord * uvTransform.zw + uvTransform.xy;
-        #endif
-        #ifdef LIT
-            fragNormal = (matNormal * vec4(vertexNormal, 0.0)).xyz;
-        #endif
-        #ifdef FOG
-            fragWorld = (matModel * vec4(vertexPosition, 1.0)).xyz;
-        #endif
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
-    const string FragmentBody = """
-        in vec4 fragColor;
-        uniform vec4 colDiffuse;
-        uniform vec3 emission;
-        out vec4 finalColor;
-        #ifdef TEXTURED
-        in vec2 fragTexCoord;
-        uniform sampler2D texture0;
-        #endif
-        #ifdef LIT
-        in vec3 fragNormal;
         uniform vec3 lightDir;   // the direction the light travels
         uniform vec3 lightColor;
         uniform vec3 ambient;
         #endif
         #ifdef FOG
-        in vec3 fragWorld;
+        uniform mat4 matModel;
         uniform vec3 viewPos;
         uniform vec4 fogColor;
         uniform vec2 fogRange;   // start, end
@@ -109,21 +82,81 @@ internal static class Shaders
 
         void main()
         {
-            vec4 base = colDiffuse * fragColor;
-        #ifdef TEXTURED
-            base *= texture(texture0, fragTexCoord);
-        #endif
+            vec4 base = colDiffuse * vertexColor;
         #ifdef LIT
-            vec3 n = normalize(fragNormal);
-            vec3 c = base.rgb * (ambient + lightColor * max(dot(n, -lightDir), 0.0)) + emission;
+            vec3 n = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
+            vec3 light = ambient + lightColor * max(dot(n, -lightDir), 0.0);
         #else
-            vec3 c = base.rgb + emission;
+            vec3 light = vec3(1.0);
         #endif
         #ifdef FOG
-            float d = length(fragWorld - viewPos);
-            c = mix(c, fogColor.rgb, clamp((d - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0));
+            float d = length((matModel * vec4(vertexPosition, 1.0)).xyz - viewPos);
+            float f = clamp((d - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+            vec3 add = emission * (1.0 - f) + fogColor.rgb * f;
+        #else
+            float f = 0.0;
+            vec3 add = emission;
         #endif
-            finalColor = vec4(c, base.a);
+            // mix(base * texture * light + emission, fog, f), split round the texture.
+        #ifdef TEXTURED
+            fragColor = vec4(base.rgb * light * (1.0 - f), base.a);
+            fragAdd = add;
+            fragTexCoord = vertexTexCoord * uvTransform.zw + uvTransform.xy;
+        #else
+            fragColor = vec4(base.rgb * light * (1.0 - f) + add, base.a);
+        #endif
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    const string FragmentBody = """
+        in vec4 fragColor;
+        out vec4 finalColor;
+        #ifdef TEXTURED
+        in vec2 fragTexCoord;
+        in vec3 fragAdd;
+        uniform sampler2D texture0;
+        #endif
+
+        void main()
+        {
+        #ifdef TEXTURED
+            vec4 t = texture(texture0, fragTexCoord);
+            finalColor = vec4(t.rgb * fragColor.rgb + fragAdd, t.a * fragColor.a);
+        #else
+            finalColor = fragColor;
+        #endif
+        }
+        """;
+
+    /// <summary>The vertex shader of the scaled-up picture: a quad of rlgl's batch.</summary>
+    public const string UpscaleVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    /// <summary>
+    /// Scales the reduced-resolution picture up, bilinear. A sharper kernel (Catmull-Rom, five samples) cost the
+    /// software renderer more than the lower resolution saved: at 3840 × 2160 every sample of the screen counts.
+    /// </summary>
+    public const string UpscaleFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+
+        void main()
+        {
+            finalColor = texture(texture0, fragTexCoord);
         }
         """;
 }

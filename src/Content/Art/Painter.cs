@@ -215,7 +215,8 @@ public sealed class Painter
 
 /// <summary>
 /// A finished painting in 8-bit pixels: plain data that any thread may make (a start-up worker, say); the
-/// textures and sprites of it are made on the main thread, each with a copy of the pixels.
+/// textures and sprites of it are made on the main thread over its pixels, which are never changed (a texture
+/// written to takes a copy of its own first).
 /// </summary>
 public sealed class Picture(Painter painting)
 {
@@ -226,9 +227,9 @@ public sealed class Picture(Painter painting)
 
     public Texture2D ToTexture(string name, FilterMode filter = FilterMode.Bilinear)
     {
-        var t = new Texture2D(Width, Height) { name = name, filterMode = filter };
-        t.SetPixels32(pixels);
-        t.Apply();
+        var t = Texture2D.Share(Width, Height, pixels);
+        t.name = name;
+        t.filterMode = filter;
         return t;
     }
 

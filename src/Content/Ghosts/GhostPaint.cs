@@ -20,9 +20,10 @@ internal static class GhostPaint
     /// <summary>A texture of painted pixels.</summary>
     public static Texture2D ToTexture(Color32[] px, string name)
     {
-        var tex = new Texture2D(Size, Size) { name = name, filterMode = FilterMode.Bilinear };
-        tex.SetPixels32(px);
-        tex.Apply();
+        // The painted pixels are kept once a process and never changed: the texture reads them where they are.
+        var tex = Texture2D.Share(Size, Size, px);
+        tex.name = name;
+        tex.filterMode = FilterMode.Bilinear;
         return tex;
     }
 

@@ -62,7 +62,8 @@ public static class GhostTable
         return table;
     }
 
-    sealed record GhostArt(Color32[] Normal, Color32[] Face, (Color32[], int, int) Name, float[] Voice);
+    // The voice is kept as 16-bit samples, as the game's other sounds are.
+    sealed record GhostArt(Color32[] Normal, Color32[] Face, (Color32[], int, int) Name, short[] Voice);
 
     // Each piece is painted once a process, by whichever thread asks first; one that asks meanwhile waits for it.
     static readonly Lazy<GhostArt>[] Ghosts = Enumerable.Range(0, Enum.GetValues<CharacterCode>().Length)
@@ -79,7 +80,7 @@ public static class GhostTable
         var (normal, face) = GhostPaint.BodyPixels(shape, look);
         return new GhostArt(normal, face,
             GhostNames.Pixels(look.Name, NameBorder(look.Body)),
-            GhostVoices.Samples(look));
+            AudioClip.ToPcm16(GhostVoices.Samples(look)));
     }
 
     /// <summary>Every ghost's pieces, painting here, side by side, what no worker has begun.</summary>

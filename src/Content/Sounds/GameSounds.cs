@@ -42,16 +42,23 @@ public static class GameSounds
     public static bool IsLoop(string name) => name is Bgm1 or Bgm2 or SeWarnig or SeRun1 or SeRun2;
 
     // Each sound is made once, by whichever thread asks first (the start-up's workers, usually); a thread
-    // that asks meanwhile waits for that one result, and different sounds are made side by side.
-    static readonly ConcurrentDictionary<string, Lazy<float[]>> cache = new();
+    // that asks meanwhile waits for that one result, and different sounds are made side by side. They are
+    // kept as 16-bit samples: the music alone is tens of seconds, and a float a sample doubles that memory.
+    static readonly ConcurrentDictionary<string, Lazy<short[]>> cache = new();
 
     /// <summary>A copy of a sound's samples (mono, 44.1 kHz), synthesized on first use.</summary>
-    public static float[] Samples(string name) => (float[])Made(name).Clone();
+    public static float[] Samples(string name)
+    {
+        var pcm = Made(name);
+        var s = new float[pcm.Length];
+        for (int i = 0; i < s.Length; i++) s[i] = AudioClip.ToFloat(pcm[i]);
+        return s;
+    }
 
     /// <summary>Synthesizes a sound now unless it is made already (a worker's job during start-up).</summary>
     public static void Prepare(string name) => Made(name);
 
-    static float[] Made(string name) => cache.GetOrAdd(name, n => new Lazy<float[]>(() => Make(n))).Value;
+    static short[] Made(string name) => cache.GetOrAdd(name, n => new Lazy<short[]>(() => AudioClip.ToPcm16(Make(n)))).Value;
 
     /// <summary>A new mono clip of a sound, named as the sound.</summary>
     public static AudioClip Clip(string name)

@@ -1,11 +1,13 @@
 namespace Ember;
 
-/// <summary>Sound in memory: interleaved float samples in [-1, 1] at a sample rate.</summary>
+/// <summary>Sound in memory: interleaved float samples in [-1, 1] at a sample rate (or 16-bit ones, shared).</summary>
 public sealed class AudioClip : EngineObject
 {
     float[] data;
     // True while the samples are the caller's, shared with other clips: the first write copies them.
     bool shared;
+    // Shared 16-bit samples instead of floats: half the memory for long sounds made once (music).
+    short[]? pcm16;
 
     /// <summary>A clip of new silent samples, or reading <paramref name="shared"/> where it is.</summary>
     AudioClip(string name, int lengthSamples, int channels, int frequency, float[]? shared = null)
@@ -29,8 +31,36 @@ public sealed class AudioClip : EngineObject
     /// <summary>Length in seconds.</summary>
     public float length => samples / (float)frequency;
 
-    /// <summary>The samples as the mixer reads them.</summary>
+    /// <summary>The float samples as the mixer reads them; empty while the clip reads <see cref="Pcm16"/>.</summary>
     internal float[] Data => data;
+
+    /// <summary>The shared 16-bit samples the clip reads, or none (it reads <see cref="Data"/>).</summary>
+    internal short[]? Pcm16 => pcm16;
+
+    /// <summary>
+    /// A clip of all of an interleaved 16-bit buffer, read where it is, as <see cref="Share(string, float[], int, int)"/>
+    /// for floats: for long sounds made once and kept (music), at half the memory. A write through
+    /// <see cref="SetData"/> first gives the clip float samples of its own.
+    /// </summary>
+    public static AudioClip Share(string name, short[] interleaved, int channels, int frequency)
+    {
+        ArgumentNullException.ThrowIfNull(interleaved);
+        if (channels < 1 || interleaved.Length % channels != 0)
+            throw new ArgumentException("the samples do not divide into whole frames of the channel count", nameof(interleaved));
+        var c = new AudioClip(name, interleaved.Length / channels, channels, frequency, Array.Empty<float>()) { pcm16 = interleaved };
+        return c;
+    }
+
+    /// <summary>16-bit samples as floats in [-1, 1].</summary>
+    public static float ToFloat(short sample) => sample / 32768f;
+
+    /// <summary>Float samples as 16-bit ones, rounded, clamped to the 16-bit range.</summary>
+    public static short[] ToPcm16(ReadOnlySpan<float> samples)
+    {
+        var pcm = new short[samples.Length];
+        for (int i = 0; i < pcm.Length; i++) pcm[i] = (short)Math.Clamp(MathF.Round(samples[i] * 32768f), short.MinValue, short.MaxValue);
+        return pcm;
+    }
 
     /// <summary>A silent clip to fill with <see cref="SetData"/>.</summary>
     public static AudioClip Create(string name, int lengthSamples, int channels, int frequency, bool stream = false) =>
@@ -74,7 +104,15 @@ public sealed class AudioClip : EngineObject
     {
         ArgumentNullException.ThrowIfNull(samplesData);
         long start = (long)offsetSamples * channels;
-        if (offsetSamples < 0 || start + samplesData.Length > data.Length) return false;
+        if (offsetSamples < 0 || start + samplesData.Length > (long)samples * channels) return false;
+        if (pcm16 != null)
+        {
+            var own = new float[pcm16.Length];
+            for (int i = 0; i < own.Length; i++) own[i] = ToFloat(pcm16[i]);
+            data = own;
+            pcm16 = null;
+            shared = false;
+        }
         if (shared)
         {
             data = (float[])data.Clone();
@@ -89,8 +127,10 @@ public sealed class AudioClip : EngineObject
     {
         ArgumentNullException.ThrowIfNull(samplesData);
         long start = (long)offsetSamples * channels;
-        if (offsetSamples < 0 || start + samplesData.Length > data.Length) return false;
-        Array.Copy(data, start, samplesData, 0, samplesData.Length);
+        if (offsetSamples < 0 || start + samplesData.Length > (long)samples * channels) return false;
+        if (pcm16 != null)
+            for (int i = 0; i < samplesData.Length; i++) samplesData[i] = ToFloat(pcm16[start + i]);
+        else Array.Copy(data, start, samplesData, 0, samplesData.Length);
         return true;
     }
 }

@@ -188,6 +188,7 @@ public sealed class AudioMixer
             v.delay = 0;
         }
         var data = clip.Data;
+        var pcm = clip.Pcm16;
         int n = clip.samples, ch = clip.channels;
         double step = clip.frequency / (double)SampleRate * Math.Max(0f, Pitch(v));
         float gain = Gain(v);
@@ -205,8 +206,18 @@ public sealed class AudioMixer
             int i1 = i0 + 1;
             if (i1 >= n) i1 = loop ? 0 : n - 1;
             int a = i0 * ch, b = i1 * ch;
-            float l = data[a] + (data[b] - data[a]) * frac;
-            float r = ch > 1 ? data[a + 1] + (data[b + 1] - data[a + 1]) * frac : l;
+            float l, r;
+            if (pcm != null)
+            {
+                float la = AudioClip.ToFloat(pcm[a]), lb = AudioClip.ToFloat(pcm[b]);
+                l = la + (lb - la) * frac;
+                r = ch > 1 ? AudioClip.ToFloat(pcm[a + 1]) + (AudioClip.ToFloat(pcm[b + 1]) - AudioClip.ToFloat(pcm[a + 1])) * frac : l;
+            }
+            else
+            {
+                l = data[a] + (data[b] - data[a]) * frac;
+                r = ch > 1 ? data[a + 1] + (data[b + 1] - data[a + 1]) * frac : l;
+            }
             buffer[2 * i] += l * gain;
             buffer[2 * i + 1] += r * gain;
             pos += step;

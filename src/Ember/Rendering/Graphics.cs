@@ -46,6 +46,17 @@ public struct ViewDesc
     public Color Background;
     /// <summary>Depth testing on (3D) or off (screen UI drawn in order).</summary>
     public bool DepthTest;
+    /// <summary>
+    /// What this view draws lies behind everything drawn since the target's depth was cleared: it is put at
+    /// the far plane, lands only where nothing was drawn and writes no depth (a backdrop drawn after the world
+    /// it is seen past, so its pixels are shaded once).
+    /// </summary>
+    public bool Behind;
+    /// <summary>
+    /// Below 1 (and above 0), a view of the screen drawn into the screen's reduced-resolution picture, this
+    /// share of each side; <see cref="IGraphics.ComposeScaled"/> lays that picture over the screen.
+    /// </summary>
+    public float ResolutionScale;
 
     public static ViewDesc FromCamera(Camera c) => new()
     {
@@ -105,4 +116,11 @@ public interface IGraphics
     void DrawQuad(Texture? texture, in Quad quad, BlendKind blend = BlendKind.Alpha);
     /// <summary>Limits drawing to a pixel rectangle of the target (origin bottom-left), or lifts the limit.</summary>
     void SetScissor(Rect? pixels);
+
+    /// <summary>
+    /// Scales the screen's reduced-resolution picture (drawn by views with a <see cref="ViewDesc.ResolutionScale"/>
+    /// below 1) up over the whole screen, outside any view. A backend without such a picture drew those views on
+    /// the screen itself and has nothing to do.
+    /// </summary>
+    void ComposeScaled() { }
 }

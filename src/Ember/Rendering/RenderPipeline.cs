@@ -11,6 +11,9 @@ public interface IUIRenderer
 {
     void DrawForCamera(Camera camera, IGraphics g);
     void DrawOverlay(IGraphics g, int screenWidth, int screenHeight);
+
+    /// <summary>Whether <see cref="DrawForCamera"/> would draw anything for the camera; when unsure, true.</summary>
+    bool DrawsFor(Camera camera) => true;
 }
 
 /// <summary>Counts of one drawn frame, for benchmarks and the automation interface.</summary>
@@ -25,6 +28,8 @@ public struct RenderStats
     /// <summary>Renderer passes drawn and renderers left out by frustum culling, over all cameras.</summary>
     public int visibleRenderers;
     public int culledRenderers;
+    /// <summary>The share of each side of the screen its 3D views were drawn at (1: full resolution).</summary>
+    public float resolutionScale;
 
     public override readonly string ToString() =>
         $"{drawCalls} draw calls, {triangles} triangles, {meshDraws} meshes, {quads} quads, {cameras} cameras, {visibleRenderers} drawn, {culledRenderers} culled";
@@ -49,10 +54,25 @@ public static class RenderPipeline
         public int seq;
     }
 
+    /// <summary>What one camera draws this frame: its renderer passes, sorted for drawing.</summary>
+    sealed class CameraPass
+    {
+        public DrawItem[] Opaque = new DrawItem[256];
+        public DrawItem[] Transparent = new DrawItem[64];
+        public int OpaqueCount, TransparentCount;
+        public Vector3 Eye;
+
+        public void Clear()
+        {
+            // Drop the references so destroyed objects are not kept alive by the arrays.
+            Array.Clear(Opaque, 0, OpaqueCount);
+            Array.Clear(Transparent, 0, TransparentCount);
+            OpaqueCount = TransparentCount = 0;
+        }
+    }
+
     static readonly List<Camera> cameras = new();
-    static DrawItem[] opaque = new DrawItem[256];
-    static DrawItem[] transparent = new DrawItem[64];
-    static int opaqueCount, transparentCount;
+    static readonly CameraPass mainPass = new(), backdropPass = new();
     static readonly CountingGraphics counter = new();
     static readonly Vector4[] planes = new Vector4[6];
 
@@ -90,12 +110,21 @@ public static class RenderPipeline
     /// <summary>What a renderer with an empty material slot draws with.</summary>
     public static Material DefaultMaterial { get; } = new(ShaderKind.Lit) { name = "Default" };
 
+    /// <summary>
+    /// True (the default) draws a sky camera's see-through content behind the next camera's solid things instead
+    /// of under them (see <see cref="TryDrawWithBackdrop"/>); the picture is the same, so false is for measuring.
+    /// </summary>
+    public static bool FoldBackdrops { get; set; } = true;
+
+    /// <summary>The resolution the 3D views of the screen are drawn at; the window host reports its frame times to it.</summary>
+    public static DynamicResolution Resolution { get; } = new();
+
     /// <summary>Draws one frame through the backend.</summary>
     public static void Render(IGraphics graphics, int screenWidth, int screenHeight)
     {
         counter.Begin(graphics);
         var g = (IGraphics)counter;
-        var stats = new RenderStats();
+        var stats = new RenderStats { resolutionScale = 1f };
 
         var lighting = RenderSettings.Current;
         g.SetLighting(lighting);
@@ -106,16 +135,34 @@ public static class RenderPipeline
         Camera.SortCameras();
         cameras.Clear();
         var live = Camera.allCameras;
-        for (int i = 0; i < live.Count; i++) cameras.Add(live[i]);
+        for (int i = 0; i < live.Count; i++)
+            if (live[i] != null && live[i].isActiveAndEnabled) cameras.Add(live[i]);
 
+        float scale = Resolution.Scale;
+        int scaledUntil = -1;
         bool screenDrawn = false;
         for (int ci = 0; ci < cameras.Count; ci++)
         {
             var cam = cameras[ci];
-            if (cam == null || !cam.isActiveAndEnabled) continue;
-            stats.cameras++;
             if (cam.targetTexture == null) screenDrawn = true;
-            DrawCamera(cam, g, ref stats, LaterCameraKeepsDepth(ci));
+            if (scale < 1f && ci > scaledUntil && ScaledRunFrom(ci) is int last)
+            {
+                scaledUntil = last;
+                stats.resolutionScale = scale;
+            }
+            float viewScale = ci <= scaledUntil ? scale : 0f;
+            bool pairScaledAlike = ci + 1 < cameras.Count && (ci + 1 <= scaledUntil) == (ci <= scaledUntil);
+            if (pairScaledAlike && TryDrawWithBackdrop(cam, cameras[ci + 1], g, ref stats, viewScale))
+            {
+                stats.cameras += 2;
+                ci++;
+            }
+            else
+            {
+                stats.cameras++;
+                DrawCamera(cam, g, ref stats, LaterCameraKeepsDepth(ci), viewScale);
+            }
+            if (ci == scaledUntil) g.ComposeScaled();
         }
 
         var overlay = ViewDesc.Pixels(Math.Max(1, screenWidth), Math.Max(1, screenHeight));
@@ -149,24 +196,99 @@ public static class RenderPipeline
         var target = cameras[index].targetTexture;
         for (int i = index + 1; i < cameras.Count; i++)
         {
-            var c = cameras[i];
-            if (c == null || !c.isActiveAndEnabled || !ReferenceEquals(c.targetTexture, target)) continue;
-            return c.clearFlags == CameraClearFlags.Nothing;
+            if (!ReferenceEquals(cameras[i].targetTexture, target)) continue;
+            return cameras[i].clearFlags == CameraClearFlags.Nothing;
         }
         return false;
     }
 
-    static void DrawCamera(Camera cam, IGraphics g, ref RenderStats stats, bool depthUsedLater)
+    static bool ClearsColour(Camera c) => c.clearFlags is CameraClearFlags.SolidColor or CameraClearFlags.Skybox;
+
+    /// <summary>A perspective camera that fills the screen: its pixels can be drawn fewer and scaled up.</summary>
+    static bool Scalable(Camera c) =>
+        c.targetTexture == null && !c.orthographic && c.rect.x <= 0f && c.rect.y <= 0f && c.rect.xMax >= 1f && c.rect.yMax >= 1f;
+
+    /// <summary>
+    /// The last camera of the run that starts at <paramref name="index"/> and may be drawn at a reduced resolution:
+    /// a perspective camera that fills the screen and clears it, and the perspective full-screen cameras after it
+    /// that do not clear the colour. None when a camera after the run draws over its depth without a clear.
+    /// </summary>
+    static int? ScaledRunFrom(int index)
+    {
+        var first = cameras[index];
+        if (!Scalable(first) || !ClearsColour(first)) return null;
+        int last = index;
+        while (last + 1 < cameras.Count && Scalable(cameras[last + 1]) && !ClearsColour(cameras[last + 1])) last++;
+        return LaterCameraKeepsDepth(last) ? null : last;
+    }
+
+    /// <summary>
+    /// A camera that clears the screen and draws only see-through things (a sky) for a camera after it, on the same
+    /// target and pixels, that only clears depth: the second's solid things are drawn first, then the first's
+    /// behind them where they left the picture empty, then the second's see-through things and UI. Each pixel of
+    /// the sky is then shaded only where it shows. False (nothing drawn) when the two do not fit that pattern.
+    /// </summary>
+    static bool TryDrawWithBackdrop(Camera back, Camera front, IGraphics g, ref RenderStats stats, float viewScale)
+    {
+        if (!FoldBackdrops || !ClearsColour(back) || front.clearFlags != CameraClearFlags.Depth
+            || !ReferenceEquals(back.targetTexture, front.targetTexture) || back.pixelRect != front.pixelRect
+            || (UI?.DrawsFor(back) ?? false)) return false;
+        var before = stats;
+        Gather(back, backdropPass, ref stats);
+        if (backdropPass.OpaqueCount > 0)
+        {
+            // Solid backdrop parts hide each other by depth, which a backdrop put at the far plane cannot do.
+            stats = before;
+            backdropPass.Clear();
+            return false;
+        }
+        Gather(front, mainPass, ref stats);
+
+        var view = ViewFor(front, viewScale);
+        view.Clear = back.clearFlags;
+        view.Background = back.backgroundColor;
+        g.BeginView(view);
+        DrawingEye = mainPass.Eye;
+        for (int i = 0; i < mainPass.OpaqueCount; i++) DrawItemSafe(g, ref mainPass.Opaque[i]);
+        g.EndView();
+
+        var behind = ViewFor(back, viewScale);
+        behind.Clear = CameraClearFlags.Nothing;
+        behind.Behind = true;
+        g.BeginView(behind);
+        DrawingEye = backdropPass.Eye;
+        for (int i = 0; i < backdropPass.TransparentCount; i++) DrawItemSafe(g, ref backdropPass.Transparent[i]);
+        g.EndView();
+        backdropPass.Clear();
+
+        view.Clear = CameraClearFlags.Nothing;
+        g.BeginView(view);
+        DrawingEye = mainPass.Eye;
+        for (int i = 0; i < mainPass.TransparentCount; i++) DrawItemSafe(g, ref mainPass.Transparent[i]);
+        mainPass.Clear();
+        DrawCameraUI(front, g);
+        g.EndView();
+        return true;
+    }
+
+    static ViewDesc ViewFor(Camera cam, float viewScale)
     {
         var view = ViewDesc.FromCamera(cam);
-        SetPlanes(view.View * view.Projection);
+        view.ResolutionScale = viewScale;
+        return view;
+    }
+
+    /// <summary>Collects the renderer passes of a camera's mask that its frustum holds, sorted for drawing.</summary>
+    static void Gather(Camera cam, CameraPass pass, ref RenderStats stats)
+    {
+        SetPlanes(cam.worldToCameraMatrix * cam.projectionMatrix);
         var pose = cam.transform;
         var eye = pose.position;
-        DrawingEye = eye;
+        pass.Eye = eye;
         var forward = pose.forward;
         int mask = cam.cullingMask;
 
-        opaqueCount = transparentCount = 0;
+        pass.OpaqueCount = pass.TransparentCount = 0;
         int seq = 0;
         var all = Renderer.allEnabled;
         for (int i = 0; i < all.Count; i++)
@@ -193,29 +315,39 @@ public static class RenderPipeline
                     depth = depth,
                     seq = seq++,
                 };
-                if (r.IsPassTransparent(p) || m.renderQueue > 2500) Add(ref transparent, ref transparentCount, item);
-                else Add(ref opaque, ref opaqueCount, item);
+                if (r.IsPassTransparent(p) || m.renderQueue > 2500) Add(ref pass.Transparent, ref pass.TransparentCount, item);
+                else Add(ref pass.Opaque, ref pass.OpaqueCount, item);
             }
         }
-        opaque.AsSpan(0, opaqueCount).Sort(opaqueOrder);
-        transparent.AsSpan(0, transparentCount).Sort(transparentOrder);
-        stats.visibleRenderers += opaqueCount + transparentCount;
+        pass.Opaque.AsSpan(0, pass.OpaqueCount).Sort(opaqueOrder);
+        pass.Transparent.AsSpan(0, pass.TransparentCount).Sort(transparentOrder);
+        stats.visibleRenderers += pass.OpaqueCount + pass.TransparentCount;
+    }
+
+    static void DrawCamera(Camera cam, IGraphics g, ref RenderStats stats, bool depthUsedLater, float viewScale)
+    {
+        var view = ViewFor(cam, viewScale);
+        Gather(cam, mainPass, ref stats);
+        DrawingEye = mainPass.Eye;
 
         // A camera that only clears depth and draws no mesh shows UI alone, and UI quads never write depth:
         // against a cleared buffer every quad passes, so the clear and the test are work for nothing.
-        if (view.Clear == CameraClearFlags.Depth && opaqueCount + transparentCount == 0 && !depthUsedLater)
+        if (view.Clear == CameraClearFlags.Depth && mainPass.OpaqueCount + mainPass.TransparentCount == 0 && !depthUsedLater)
         {
             view.Clear = CameraClearFlags.Nothing;
             view.DepthTest = false;
         }
 
         g.BeginView(view);
-        for (int i = 0; i < opaqueCount; i++) DrawItemSafe(g, ref opaque[i]);
-        for (int i = 0; i < transparentCount; i++) DrawItemSafe(g, ref transparent[i]);
-        // Drop the references so destroyed objects are not kept alive by the arrays.
-        Array.Clear(opaque, 0, opaqueCount);
-        Array.Clear(transparent, 0, transparentCount);
+        for (int i = 0; i < mainPass.OpaqueCount; i++) DrawItemSafe(g, ref mainPass.Opaque[i]);
+        for (int i = 0; i < mainPass.TransparentCount; i++) DrawItemSafe(g, ref mainPass.Transparent[i]);
+        mainPass.Clear();
+        DrawCameraUI(cam, g);
+        g.EndView();
+    }
 
+    static void DrawCameraUI(Camera cam, IGraphics g)
+    {
         var ui = UI;
         if (ui != null)
         {
@@ -223,7 +355,6 @@ public static class RenderPipeline
             catch (Exception e) { Log.Exception(e, $"UI drawing for camera '{cam.name}'"); }
         }
         g.SetScissor(null);
-        g.EndView();
     }
 
     static void DrawItemSafe(IGraphics g, ref DrawItem item)
@@ -277,9 +408,10 @@ public static class RenderPipeline
     {
         Stats = default;
         cameras.Clear();
-        Array.Clear(opaque);
-        Array.Clear(transparent);
-        opaqueCount = transparentCount = 0;
+        mainPass.Clear();
+        backdropPass.Clear();
+        Resolution.Reset();
+        FoldBackdrops = true;
     }
 
     /// <summary>Forwards to the backend and counts what passes through, the UI's calls included.</summary>
@@ -333,6 +465,7 @@ public static class RenderPipeline
         }
 
         public void SetScissor(Rect? pixels) { inQuadRun = false; inner.SetScissor(pixels); }
+        public void ComposeScaled() { inQuadRun = false; drawCalls++; inner.ComposeScaled(); }
     }
 }
 

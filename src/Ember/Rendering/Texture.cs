@@ -35,6 +35,8 @@ public abstract class Texture : EngineObject
 public sealed class Texture2D : Texture
 {
     Color32[] pixels;
+    // True while the pixels are the caller's, shared with other textures: the first write copies them.
+    bool shared;
 
     public Texture2D(int width, int height, TextureFormat format = TextureFormat.RGBA32, bool mipChain = false)
     {
@@ -45,6 +47,19 @@ public sealed class Texture2D : Texture
         this.format = format;
         pixels = new Color32[width * height];
         isReadable = true;
+    }
+
+    /// <summary>
+    /// A texture over pixels the caller keeps and never changes (a painting made once a process), without a
+    /// copy; a write to the texture first gives it pixels of its own. The array is bottom row first.
+    /// </summary>
+    public static Texture2D Share(int width, int height, Color32[] pixels, TextureFormat format = TextureFormat.RGBA32)
+    {
+        ArgumentNullException.ThrowIfNull(pixels);
+        if (pixels.Length != (long)width * height) throw new ArgumentException($"expected {(long)width * height} pixels, got {pixels.Length}", nameof(pixels));
+        var t = new Texture2D(1, 1, format) { width = width, height = height, pixels = pixels, shared = true };
+        t.Apply();
+        return t;
     }
 
     public TextureFormat format { get; private set; }
@@ -58,8 +73,38 @@ public sealed class Texture2D : Texture
         return (Color32[])pixels.Clone();
     }
 
-    /// <summary>The live pixel array, for the backend's upload; do not keep it.</summary>
+    /// <summary>The live pixel array, for the backend's upload; do not keep it. Empty once <see cref="PixelsReleased"/>.</summary>
     public ReadOnlySpan<Color32> PixelData => pixels;
+
+    /// <summary>
+    /// True once the backend holds the pixels of a texture that is not readable and the managed copy has been
+    /// let go (see <see cref="ReleasePixels"/>).
+    /// </summary>
+    public bool PixelsReleased { get; private set; }
+
+    /// <summary>
+    /// Lets the managed pixels go, for a backend that has uploaded them: only a texture that is no longer
+    /// readable can, since nothing may read or change its pixels again. False (nothing done) otherwise.
+    /// </summary>
+    public bool ReleasePixels()
+    {
+        if (isReadable || PixelsReleased) return false;
+        pixels = Array.Empty<Color32>();
+        shared = false;
+        PixelsReleased = true;
+        return true;
+    }
+
+    /// <summary>Makes the pixels this texture's own before a write.</summary>
+    Color32[] Own()
+    {
+        if (shared)
+        {
+            pixels = (Color32[])pixels.Clone();
+            shared = false;
+        }
+        return pixels;
+    }
 
     public Color GetPixel(int x, int y)
     {
@@ -85,27 +130,27 @@ public sealed class Texture2D : Texture
     {
         EnsureReadable();
         if ((uint)x >= (uint)width || (uint)y >= (uint)height) return;
-        pixels[y * width + x] = c.ToColor32();
+        Own()[y * width + x] = c.ToColor32();
     }
 
     public void SetPixels32(Color32[] data)
     {
         EnsureReadable();
         if (data.Length != pixels.Length) throw new ArgumentException($"expected {pixels.Length} pixels, got {data.Length}");
-        Array.Copy(data, pixels, data.Length);
+        Array.Copy(data, Own(), data.Length);
     }
 
     public void SetPixels32(ReadOnlySpan<Color32> data)
     {
         EnsureReadable();
         if (data.Length != pixels.Length) throw new ArgumentException($"expected {pixels.Length} pixels, got {data.Length}");
-        data.CopyTo(pixels);
+        data.CopyTo(Own());
     }
 
     public void Fill(Color32 c)
     {
         EnsureReadable();
-        Array.Fill(pixels, c);
+        Array.Fill(Own(), c);
     }
 
     /// <summary>Resizes, dropping the pixels.</summary>
@@ -115,6 +160,8 @@ public sealed class Texture2D : Texture
         width = w;
         height = h;
         pixels = new Color32[w * h];
+        shared = false;
+        PixelsReleased = false;
         Version++;
     }
 
@@ -148,7 +195,7 @@ public sealed class Texture2D : Texture
         {
             int sy = sy0 + y, dy = destY + y;
             if (sy < 0 || sy >= screen.Height || dy < 0 || dy >= height) continue;
-            screen.Pixels.AsSpan(sy * screen.Width + sx0 + from, to - from).CopyTo(pixels.AsSpan(dy * width + destX + from));
+            screen.Pixels.AsSpan(sy * screen.Width + sx0 + from, to - from).CopyTo(Own().AsSpan(dy * width + destX + from));
         }
     }
 
@@ -168,6 +215,8 @@ public sealed class Texture2D : Texture
         width = img.Width;
         height = img.Height;
         pixels = new Color32[width * height];
+        shared = false;
+        PixelsReleased = false;
         for (int y = 0; y < height; y++)
             Array.Copy(img.Pixels, (height - 1 - y) * width, pixels, y * width, width);
         Apply(false, markNonReadable);

@@ -45,6 +45,14 @@ public sealed class UIRenderer : IUIRenderer
         DrawUnits(g, camera);
     }
 
+    public bool DrawsFor(Camera camera)
+    {
+        Gather(camera);
+        bool any = units.Count > 0;
+        units.Clear();
+        return any;
+    }
+
     void Gather(Camera? cam)
     {
         units.Clear();

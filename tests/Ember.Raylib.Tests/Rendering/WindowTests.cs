@@ -382,6 +382,71 @@ public sealed class WindowTests : WindowTest
         Dominant(At(shot, 100, 100), 'b', "the first camera's wall, kept by a depth-only clear");
     }
 
+    sealed class GlyphUI(Font font, Glyph glyph, Rect at) : IUIRenderer
+    {
+        public void DrawForCamera(Camera camera, IGraphics g) { }
+        public void DrawOverlay(IGraphics g, int w, int h) => g.DrawQuad(font.atlas, Quad.Rect(at, glyph.uv, Color.White));
+    }
+
+    [SkippableFact]
+    public void A_window_font_draws_white_ink_from_a_one_byte_atlas_and_keeps_no_copy_of_it()
+    {
+        var host = Start();
+        MakeCamera(new Vector3(0, 0, -5));
+        var font = Font.Loader!(Path.Combine(AppContext.BaseDirectory, "Fixtures", "LumentrackGothic.ttf"), 96, new[] { (int)'I' });
+        var atlas = Assert.IsType<Texture2D>(font.atlas);
+        Assert.Equal(TextureFormat.Alpha8, atlas.format);
+        Assert.True(font.TryGetGlyph('I', out var glyph));
+        // The glyph's box drawn 4 times over, so its stem is wide on the screen.
+        var at = new Rect(400, 200, glyph.size.X * 4, glyph.size.Y * 4);
+        RenderPipeline.UI = new GlyphUI(font, glyph, at);
+
+        host.RunFrames(2);
+        var shot = host.Capture()!;
+        var stem = At(shot, (int)at.center.X, (int)at.center.Y);
+        Assert.True(stem.r > 240 && stem.g > 240 && stem.b > 240, $"the stem of the I is white: {stem}");
+        Assert.True(Distance(At(shot, 100, 100), Background.ToColor32()) < 6, "the background round it is untouched");
+        Assert.True(atlas.PixelsReleased);
+        Assert.Equal(0, atlas.PixelData.Length);
+    }
+
+    [SkippableTheory]
+    [InlineData(1f)]
+    [InlineData(0.7f)]
+    public void A_sky_camera_shows_only_round_the_world_at_full_and_at_reduced_resolution(float scale)
+    {
+        var host = Start();
+        RenderPipeline.Resolution.Fixed = scale;
+        var sky = MakeCamera(new Vector3(0, 0, -5));
+        sky.cullingMask = 1 << 12;
+        sky.depth = -1;
+        sky.farClipPlane = 500f;
+        var world = MakeCamera(new Vector3(0, 0, -5));
+        world.tag = "Untagged";
+        world.clearFlags = CameraClearFlags.Depth;
+        world.cullingMask = 1 << 8;
+        // A red glow far off over the whole view, added to the clear colour; a blue wall on the left half, near.
+        var dome = Place(MeshBuilder.Quad(400, 400), new Material(ShaderKind.Additive) { color = new Color(0.6f, 0, 0), renderQueue = 1000 }, new Vector3(0, 0, 100));
+        dome.gameObject.layer = 12;
+        var wall = Place(MeshBuilder.Quad(20, 20), new Material(ShaderKind.Unlit) { color = new Color(0, 0, 1) }, new Vector3(-10, 0, 2));
+        wall.gameObject.layer = 8;
+
+        host.RunFrames(2);
+        host.SaveScreenshot(ShotPath($"window-sky-behind-{scale:0.0}"));
+        var shot = host.Capture()!;
+        Assert.Equal(scale, RenderPipeline.Stats.resolutionScale);
+        Assert.Equal(1024, shot.Width);
+        var skyColour = At(shot, 1000, 740);
+        Assert.InRange(skyColour.r, 155, 165); // 0.02 + 0.6 of the clear colour and the glow
+        Assert.InRange(skyColour.b, 25, 36);
+        foreach (var (x, y) in new[] { (20, 20), (20, 740), (480, 384) })
+        {
+            var c = At(shot, x, y);
+            Assert.True(c.b > 240 && c.r < 8, $"the wall at ({x}, {y}) is plain blue, with nothing of the glow behind it: {c}");
+        }
+        Dominant(At(shot, 1000, 20), 'r', "the glow in the bottom right corner, to the screen's edge");
+    }
+
     [SkippableTheory]
     // quad turn about Y, its parent's X scale, the light's turn about Y that meets the stretched quad head on
     [InlineData(0f, 1f, 0f)]

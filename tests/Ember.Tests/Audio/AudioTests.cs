@@ -56,6 +56,35 @@ public class AudioTests : EngineTest
     }
 
     [Fact]
+    public void A_clip_of_shared_16_bit_samples_sounds_as_its_floats_and_a_write_goes_to_a_float_copy()
+    {
+        var floats = new float[Rate / 10];
+        for (int i = 0; i < floats.Length; i++) floats[i] = 0.9f * MathF.Sin(i * 0.05f);
+        var pcm = AudioClip.ToPcm16(floats);
+        Assert.Equal(short.MaxValue, AudioClip.ToPcm16(new[] { 1.5f })[0]);
+        Assert.Equal(short.MinValue, AudioClip.ToPcm16(new[] { -1f })[0]);
+
+        Source(AudioClip.Share("pcm", pcm, 1, Rate)).Play();
+        var heard = Pull(256);
+        for (int i = 0; i < 256; i++)
+        {
+            Assert.Equal(floats[i], heard[2 * i], 1.0 / 32768);
+            Assert.Equal(heard[2 * i], heard[2 * i + 1]);
+        }
+
+        var clip = AudioClip.Share("written", pcm, 1, Rate);
+        var read = new float[3];
+        Assert.True(clip.GetData(read, 10));
+        Assert.Equal(floats[10], read[0], 1.0 / 32768);
+        Assert.True(clip.SetData(new[] { 0.5f }, 0));
+        Assert.True(clip.GetData(read, 0));
+        Assert.Equal(0.5f, read[0]);
+        Assert.Equal(floats[1], read[1], 1.0 / 32768);
+        Assert.Equal(AudioClip.ToPcm16(floats)[0], pcm[0]); // the shared samples are left as they were
+        Assert.Throws<ArgumentException>(() => AudioClip.Share("odd", new short[3], 2, 8000));
+    }
+
+    [Fact]
     public void Play_pause_resume_and_stop_move_the_playhead_with_the_frames()
     {
         var s = Source(Constant(0.1f, 1f));

@@ -6,7 +6,7 @@ namespace Ember.Tests.Rendering;
 /// <summary>A backend that writes down what it is asked to draw.</summary>
 public sealed class RecordingGraphics : IGraphics
 {
-    public enum Kind { BeginView, EndView, Lighting, Mesh, Quad, Scissor }
+    public enum Kind { BeginView, EndView, Lighting, Mesh, Quad, Scissor, ComposeScaled }
 
     public sealed record Call(Kind Kind, ViewDesc View = default, Mesh? Mesh = null, Matrix4x4 Model = default,
         Material? Material = null, Texture? Texture = null, Quad Quad = default, BlendKind Blend = BlendKind.Alpha,
@@ -44,6 +44,12 @@ public sealed class RecordingGraphics : IGraphics
     }
 
     public void SetScissor(Rect? pixels) => Calls.Add(new Call(Kind.Scissor, Scissor: pixels));
+
+    public void ComposeScaled()
+    {
+        Assert.Equal(0, depth);
+        Calls.Add(new Call(Kind.ComposeScaled));
+    }
 
     public IEnumerable<Call> Of(Kind k) => Calls.Where(c => c.Kind == k);
     public void Clear() => Calls.Clear();

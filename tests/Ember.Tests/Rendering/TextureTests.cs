@@ -20,6 +20,60 @@ public class TextureTests
         Assert.Equal(new Color32(0, 0, 255, 255), top.Pixels[2]); // PNG rows run top down
     }
 
+    public static TheoryData<string> Writes => new() { "SetPixel", "SetPixels32", "Fill", "ReadPixels" };
+
+    [Theory]
+    [MemberData(nameof(Writes))]
+    public void Textures_over_shared_pixels_read_them_in_place_and_a_write_goes_to_a_copy(string write)
+    {
+        var painted = new Color32[] { new(1, 0, 0, 255), new(2, 0, 0, 255), new(3, 0, 0, 255), new(4, 0, 0, 255) };
+        var a = Texture2D.Share(2, 2, painted);
+        var b = Texture2D.Share(2, 2, painted);
+        Assert.True(a.PixelData == painted.AsSpan()); // no copy
+        int version = a.Version;
+        var before = ScreenCapture.Provider;
+        ScreenCapture.Provider = () => new ScreenPixels(2, 2, new Color32[] { new(9, 9, 9, 9), new(9, 9, 9, 9), new(9, 9, 9, 9), new(9, 9, 9, 9) });
+        try
+        {
+            switch (write)
+            {
+                case "SetPixel": a.SetPixel(0, 0, Color.White); break;
+                case "SetPixels32": a.SetPixels32(new Color32[4]); break;
+                case "Fill": a.Fill(default); break;
+                default: a.ReadPixels(new Rect(0, 0, 1, 1), 0, 0); break;
+            }
+        }
+        finally { ScreenCapture.Provider = before; }
+
+        Assert.NotEqual(new Color32(1, 0, 0, 255), a.GetPixels32()[0]);
+        Assert.Equal(new Color32(1, 0, 0, 255), painted[0]);
+        Assert.Equal(painted, b.GetPixels32());
+        a.Apply();
+        Assert.True(a.Version > version);
+        Assert.Throws<ArgumentException>(() => Texture2D.Share(3, 2, painted));
+    }
+
+    [Fact]
+    public void Only_a_texture_that_is_not_readable_lets_its_pixels_go()
+    {
+        var t = new Texture2D(4, 4);
+        Assert.False(t.ReleasePixels());
+        Assert.Equal(16, t.PixelData.Length);
+
+        t.Apply(false, makeNoLongerReadable: true);
+        Assert.True(t.ReleasePixels());
+        Assert.True(t.PixelsReleased);
+        Assert.Equal(0, t.PixelData.Length);
+        Assert.Equal((4, 4), (t.width, t.height));
+        Assert.Throws<InvalidOperationException>(() => t.GetPixel(0, 0));
+
+        // New pixels come back with a picture loaded into it.
+        var png = new Texture2D(2, 3).EncodeToPNG();
+        Assert.True(t.LoadImage(png));
+        Assert.False(t.PixelsReleased);
+        Assert.Equal(6, t.PixelData.Length);
+    }
+
     [Theory]
     [InlineData(0, 0, 4, 3, 0, 0)]   // the whole screen
     [InlineData(1, 1, 2, 2, 3, 2)]   // a corner, placed at an offset

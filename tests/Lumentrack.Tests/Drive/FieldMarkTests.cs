@@ -43,6 +43,28 @@ public class FieldMarkTests : LumenTest
     }
 
     [Fact]
+    public void Passing_stops_fades_the_tap_hint_in_and_out_without_allocating()
+    {
+        var (go, _, hint) = Hint();
+        Host.Step();
+        hint.Show();
+        Host.Step(15);
+        hint.Hide();
+        Host.Step(15);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 10; i++)
+        {
+            hint.Show();
+            Host.Step(7); // a new fade may start halfway through the last
+            hint.Hide();
+            Host.Step(15);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0f, go.GetComponent<SpriteRenderer>()!.color.a, 3);
+    }
+
+    [Fact]
     public void The_tap_hint_bobs_only_while_seen_and_resumes_where_it_paused()
     {
         var (go, seen, _) = Hint();

@@ -17,6 +17,9 @@ public class ClickAttention : LookSprite
     Sequence? sequence;
     SpriteRenderer? spriteRenderer;
     CameraRenderer? cameraRenderer;
+    // The fade steps with the per-frame hook rather than a new tween each time: a stop passed allocates nothing.
+    float fadeFrom, fadeTo, fadeClock;
+    bool fading;
 
     protected override void Start()
     {
@@ -30,7 +33,6 @@ public class ClickAttention : LookSprite
     protected override void OnDestroy()
     {
         base.OnDestroy();
-        if (spriteRenderer != null) Tween.Kill(spriteRenderer);
         sequence?.Kill();
         sequence = null;
         spriteRenderer = null;
@@ -40,6 +42,7 @@ public class ClickAttention : LookSprite
     protected override void OnUpdate()
     {
         base.OnUpdate();
+        StepFade();
         var s = sequence;
         if (s == null) return;
         if (cameraRenderer == null || !cameraRenderer.Enable) s.Pause();
@@ -50,12 +53,24 @@ public class ClickAttention : LookSprite
 
     public void Hide() => FadeTo(0f);
 
+    // A new fade starts from wherever the running one has got to.
     void FadeTo(float alpha)
     {
         var r = spriteRenderer;
         if (r == null) return;
-        Tween.Kill(r);
-        Tween.To(() => r.color.a, a => r.color = r.color.WithAlpha(a), alpha, FadeSeconds)
-            .SetEase(Ease.OutCubic).SetTarget(r);
+        fadeFrom = r.color.a;
+        fadeTo = alpha;
+        fadeClock = 0f;
+        fading = true;
+    }
+
+    void StepFade()
+    {
+        var r = spriteRenderer;
+        if (!fading || r == null) return;
+        fadeClock += Time.deltaTime;
+        float t = Math.Min(fadeClock / FadeSeconds, 1f);
+        r.color = r.color.WithAlpha(fadeFrom + (fadeTo - fadeFrom) * EaseFunctions.Evaluate(Ease.OutCubic, t));
+        if (t >= 1f) fading = false;
     }
 }
