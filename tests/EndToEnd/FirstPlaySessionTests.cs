@@ -47,18 +47,62 @@ public class FirstPlaySessionTests
         return best;
     }
 
-    static List<(string name, Rect body)> InView(AppClient app)
+    readonly record struct Seen(string Name, string Path, Rect Body, string Point, bool InReach);
+
+    /// <summary>
+    /// The ghosts in view, each read in one gap between two frames: in the window the game runs on between
+    /// requests, so reads spread over many frames would describe a scene that has moved on. Null when a ghost
+    /// jumped between the two gaps; the caller looks again.
+    /// </summary>
+    static List<Seen>? Look(AppClient app)
     {
-        var list = new List<(string, Rect)>();
-        foreach (var name in Ghosts(app))
-            if (Body(app, name) is { } body) list.Add((name, body));
-        return list;
+        try
+        {
+            var found = app.SendTogether(("find", new JsonObject { ["component"] = Ghost }), ("find", new JsonObject { ["name"] = "Body" }));
+            var bodies = new Dictionary<string, Rect>();
+            foreach (var b in found[1]!.AsArray())
+                if (b!["screen"] is JsonObject) bodies[b["path"]!.GetValue<string>()] = ScreenOf(b);
+            var inView = new List<(string name, string path, Rect body)>();
+            foreach (var g in found[0]!.AsArray())
+            {
+                var path = g!["path"]!.GetValue<string>();
+                if (bodies.TryGetValue(path + "/Body", out var body)) inView.Add((g["name"]!.GetValue<string>(), path, body));
+            }
+            var reads = new List<(string, JsonObject?)>();
+            foreach (var (_, path, _) in inView)
+            {
+                reads.Add(("get", new JsonObject { ["path"] = path, ["component"] = Ghost, ["member"] = "Point" }));
+                reads.Add(("get", new JsonObject { ["path"] = path, ["component"] = Ghost, ["member"] = "TapSerach.IsFind" }));
+            }
+            var values = reads.Count > 0 ? app.SendTogether(reads.ToArray()) : [];
+            var seen = new List<Seen>();
+            for (int i = 0; i < inView.Count; i++)
+                seen.Add(new Seen(inView[i].name, inView[i].path, inView[i].body, values[2 * i]!.GetValue<string>(), values[2 * i + 1]!.GetValue<bool>()));
+            return seen;
+        }
+        catch (AutomationError e) when (e.Message.StartsWith("no object", StringComparison.Ordinal))
+        {
+            return null;
+        }
     }
 
-    static void TapAt(AppClient app, Vector2 p)
+    /// <summary>
+    /// Taps beside a ghost, the offset taken from where the ghost is as the finger goes down. False when the ghost
+    /// has left the screen since it was seen.
+    /// </summary>
+    static bool TapBeside(AppClient app, Seen ghost, Vector2 p)
     {
-        app.Send("tap", At(p));
+        var offset = p - ghost.Body.Centre;
+        try
+        {
+            app.Send("tap", new JsonObject { ["path"] = ghost.Path + "/Body", ["offset"] = new JsonArray(offset.X, offset.Y) });
+        }
+        catch (AutomationError e) when (e.Message.StartsWith("no object", StringComparison.Ordinal) || e.Message.Contains("no rectangle on screen"))
+        {
+            return false;
+        }
         app.Step(2);
+        return true;
     }
 
     [SkippableTheory]
@@ -90,16 +134,15 @@ public class FirstPlaySessionTests
         int tries = 0;
         app.WaitUntil(() =>
         {
-            var seen = InView(app);
-            foreach (var (name, body) in seen)
+            if (Look(app) is not { } seen) return false;
+            foreach (var ghost in seen)
             {
-                if (Point(app, name) != "Field" || !Member(app, name, "TapSerach.IsFind")) continue;
-                var others = seen.Where(s => s.name != name).Select(s => s.body.Centre).ToList();
-                if (Beside(body, others, instruments) is not { } p) continue;
+                if (ghost.Point != "Field" || !ghost.InReach) continue;
+                var others = seen.Where(s => s.Name != ghost.Name).Select(s => s.Body.Centre).ToList();
+                if (Beside(ghost.Body, others, instruments) is not { } p) continue;
                 tries++;
-                TapAt(app, p);
-                if (Point(app, name) != "Ride") continue;
-                code = name;
+                if (!TapBeside(app, ghost, p) || Point(app, ghost.Name) != "Ride") continue;
+                code = ghost.Name;
                 return true;
             }
             return false;
@@ -114,14 +157,13 @@ public class FirstPlaySessionTests
         app.WaitUntil(() =>
         {
             if (app.GetStatic("Lumentrack.Drive.Field.StationSerach", "Current") is null) return false;
-            var seen = InView(app);
-            var rider = seen.FindIndex(s => s.name == code);
+            if (Look(app) is not { } seen) return false;
+            var rider = seen.FindIndex(s => s.Name == code);
             if (rider < 0) return false;
-            var others = seen.Where(s => s.name != code).Select(s => s.body.Centre).ToList();
-            if (Beside(seen[rider].body, others, instruments) is not { } p) return false;
+            var others = seen.Where(s => s.Name != code).Select(s => s.Body.Centre).ToList();
+            if (Beside(seen[rider].Body, others, instruments) is not { } p) return false;
             tries++;
-            TapAt(app, p);
-            return Point(app, code) == "Station";
+            return TapBeside(app, seen[rider], p) && Point(app, code) == "Station";
         }, "the train at a station with its rider in view", maxFrames: 60 * 90, stepFrames: 4);
         if (!windowed) Assert.Equal(1, tries);
         Assert.Equal(1, app.Send("prefs")![$"Lumentrack.Utility.CharacterData.{code}.State"]!.GetValue<int>());

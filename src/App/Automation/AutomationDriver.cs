@@ -345,7 +345,8 @@ public sealed class AutomationDriver
         if (path == null) return Point(r);
         var go = ObjectAt(path);
         var rect = ScreenRect(go) ?? throw new AutomationException($"'{path}' has no rectangle on screen");
-        return rect.center;
+        // Taken as the finger goes down: in the window the object may have moved since the caller last looked.
+        return rect.center + (r["offset"] is { } o ? Vec(o, "offset") : Vector2.Zero);
     }
 
     static Vector2 Point(JsonObject r) => new(Float(r, "x"), Float(r, "y"));
