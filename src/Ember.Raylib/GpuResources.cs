@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
@@ -14,6 +15,8 @@ internal sealed class GpuMesh
     public uint[] Vbos = Array.Empty<uint>();
     public uint[] Ebos = Array.Empty<uint>();
     public int[] IndexCounts = Array.Empty<int>();
+    /// <summary>Bytes each chunk's buffers hold: a changed mesh that still fits is written into them in place.</summary>
+    public int[] VertexBytes = Array.Empty<int>(), IndexBytes = Array.Empty<int>();
     /// <summary>Set while a batch upload holds it, so a mesh that several renderers share is laid out once.</summary>
     public bool Queued;
 
@@ -31,6 +34,8 @@ internal sealed class GpuMesh
         Vbos = Array.Empty<uint>();
         Ebos = Array.Empty<uint>();
         IndexCounts = Array.Empty<int>();
+        VertexBytes = Array.Empty<int>();
+        IndexBytes = Array.Empty<int>();
     }
 }
 
@@ -122,8 +127,23 @@ internal sealed unsafe class GpuResources
         return gm;
     }
 
-    /// <summary>A mesh laid out for upload: chunks small enough for 16-bit indices, each with its vertex bytes.</summary>
-    readonly record struct StagedMesh(int Version, (byte[] Data, ushort[] Indices)[] Chunks);
+    /// <summary>
+    /// A mesh laid out for upload: chunks small enough for 16-bit indices, each with its vertex bytes and indices
+    /// in pooled arrays (a mesh that changes every frame would otherwise leave two new arrays behind each time).
+    /// </summary>
+    readonly record struct StagedMesh(int Version, StagedChunk[] Chunks)
+    {
+        public void Return()
+        {
+            foreach (var c in Chunks)
+            {
+                ArrayPool<byte>.Shared.Return(c.Data);
+                ArrayPool<ushort>.Shared.Return(c.Indices);
+            }
+        }
+    }
+
+    readonly record struct StagedChunk(byte[] Data, int DataBytes, ushort[] Indices, int IndexCount);
 
     /// <summary>Lays a mesh's vertices out as the buffers take them; plain work on arrays, safe on any thread.</summary>
     static StagedMesh Stage(Mesh mesh)
@@ -131,16 +151,17 @@ internal sealed unsafe class GpuResources
         int version = mesh.Version;
         var v = mesh.vertices;
         var tri = mesh.triangles;
-        if (v.Length == 0 || tri.Length < 3) return new StagedMesh(version, Array.Empty<(byte[], ushort[])>());
+        if (v.Length == 0 || tri.Length < 3) return new StagedMesh(version, Array.Empty<StagedChunk>());
         var n = mesh.normals; var uv = mesh.uv; var col = mesh.colors32;
 
         // Split into chunks small enough for 16-bit indices.
-        var chunks = new List<(int[]? verts, int count, ushort[] idx)>();
+        var chunks = new List<(int[]? verts, int count, ushort[] idx, int indexCount)>();
         if (v.Length <= MaxChunkVertices)
         {
-            var idx = new ushort[tri.Length - tri.Length % 3];
-            for (int i = 0; i < idx.Length; i++) idx[i] = (ushort)tri[i];
-            chunks.Add((null, v.Length, idx)); // every vertex, in order
+            int count = tri.Length - tri.Length % 3;
+            var idx = ArrayPool<ushort>.Shared.Rent(count);
+            for (int i = 0; i < count; i++) idx[i] = (ushort)tri[i];
+            chunks.Add((null, v.Length, idx, count)); // every vertex, in order
         }
         else
         {
@@ -154,7 +175,7 @@ internal sealed unsafe class GpuResources
                 for (int k = 0; k < 3; k++) if (map[tri[t + k]] < 0) fresh++;
                 if (verts.Count + fresh > MaxChunkVertices)
                 {
-                    chunks.Add((verts.ToArray(), verts.Count, idx.ToArray()));
+                    chunks.Add((verts.ToArray(), verts.Count, Pooled(idx), idx.Count));
                     foreach (var old in verts) map[old] = -1;
                     verts.Clear();
                     idx.Clear();
@@ -166,14 +187,14 @@ internal sealed unsafe class GpuResources
                     idx.Add((ushort)map[src]);
                 }
             }
-            if (idx.Count > 0) chunks.Add((verts.ToArray(), verts.Count, idx.ToArray()));
+            if (idx.Count > 0) chunks.Add((verts.ToArray(), verts.Count, Pooled(idx), idx.Count));
         }
 
-        var laid = new (byte[], ushort[])[chunks.Count];
+        var laid = new StagedChunk[chunks.Count];
         for (int c = 0; c < chunks.Count; c++)
         {
-            var (verts, count, idx) = chunks[c];
-            var data = new byte[count * Stride];
+            var (verts, count, idx, indexCount) = chunks[c];
+            var data = ArrayPool<byte>.Shared.Rent(count * Stride);
             fixed (byte* p = data)
             {
                 for (int i = 0; i < count; i++)
@@ -191,45 +212,94 @@ internal sealed unsafe class GpuResources
                     b[0] = cc.r; b[1] = cc.g; b[2] = cc.b; b[3] = cc.a;
                 }
             }
-            laid[c] = (data, idx);
+            laid[c] = new StagedChunk(data, count * Stride, idx, indexCount);
         }
         return new StagedMesh(version, laid);
     }
 
-    /// <summary>Replaces the mesh's buffers with the staged ones. Main thread: these are GL calls.</summary>
+    static ushort[] Pooled(List<ushort> list)
+    {
+        var a = ArrayPool<ushort>.Shared.Rent(list.Count);
+        list.CopyTo(a);
+        return a;
+    }
+
+    /// <summary>
+    /// Puts the staged mesh into its buffers: in place when every chunk still fits the buffers it has, else into
+    /// new ones. Main thread: these are GL calls. Gives the staged arrays back.
+    /// </summary>
     static void Commit(GpuMesh gm, StagedMesh staged)
     {
+        try
+        {
+            // New buffers are filled as they are made.
+            bool fresh = !Fits(gm, staged.Chunks);
+            if (fresh) Allocate(gm, staged.Chunks);
+            gm.Version = staged.Version;
+            var chunks = staged.Chunks;
+            for (int c = 0; c < chunks.Length; c++)
+            {
+                var chunk = chunks[c];
+                gm.IndexCounts[c] = chunk.IndexCount;
+                if (fresh) continue;
+                // The element buffer binding belongs to the vertex array that is bound: bind this mesh's own.
+                Rlgl.EnableVertexArray(gm.Vaos[c]);
+                fixed (byte* p = chunk.Data) Rlgl.UpdateVertexBuffer(gm.Vbos[c], p, chunk.DataBytes, 0);
+                fixed (ushort* ip = chunk.Indices) Rlgl.UpdateVertexBufferElements(gm.Ebos[c], ip, chunk.IndexCount * sizeof(ushort), 0);
+                Rlgl.DisableVertexArray();
+            }
+        }
+        finally
+        {
+            staged.Return();
+        }
+    }
+
+    static bool Fits(GpuMesh gm, StagedChunk[] chunks)
+    {
+        if (gm.Vaos.Length != chunks.Length) return false;
+        for (int c = 0; c < chunks.Length; c++)
+            if (chunks[c].DataBytes > gm.VertexBytes[c] || chunks[c].IndexCount * sizeof(ushort) > gm.IndexBytes[c]) return false;
+        return true;
+    }
+
+    /// <summary>
+    /// New buffers for each chunk, as large as its pooled arrays: a mesh that grows a little next time (a text
+    /// gaining a letter) still fits them.
+    /// </summary>
+    static void Allocate(GpuMesh gm, StagedChunk[] chunks)
+    {
+        bool changing = gm.Vaos.Length > 0; // laid out before: it changes, so the driver may keep it where writes are cheap
         gm.Free();
-        gm.Version = staged.Version;
-        var chunks = staged.Chunks;
         gm.Vaos = new uint[chunks.Length];
         gm.Vbos = new uint[chunks.Length];
         gm.Ebos = new uint[chunks.Length];
         gm.IndexCounts = new int[chunks.Length];
+        gm.VertexBytes = new int[chunks.Length];
+        gm.IndexBytes = new int[chunks.Length];
         for (int c = 0; c < chunks.Length; c++)
         {
-            var (data, idx) = chunks[c];
-            fixed (byte* p = data)
-            {
-                uint vao = Rlgl.LoadVertexArray();
-                Rlgl.EnableVertexArray(vao);
-                uint vbo = Rlgl.LoadVertexBuffer(p, data.Length, false);
-                Rlgl.SetVertexAttribute(0, 3, RlFloat, false, Stride, 0);
-                Rlgl.EnableVertexAttribute(0);
-                Rlgl.SetVertexAttribute(2, 3, RlFloat, false, Stride, 12);
-                Rlgl.EnableVertexAttribute(2);
-                Rlgl.SetVertexAttribute(1, 2, RlFloat, false, Stride, 24);
-                Rlgl.EnableVertexAttribute(1);
-                Rlgl.SetVertexAttribute(3, 4, RlUnsignedByte, true, Stride, 32);
-                Rlgl.EnableVertexAttribute(3);
-                uint ebo;
-                fixed (ushort* ip = idx) ebo = Rlgl.LoadVertexBufferElement(ip, idx.Length * sizeof(ushort), false);
-                Rlgl.DisableVertexArray();
-                gm.Vaos[c] = vao;
-                gm.Vbos[c] = vbo;
-                gm.Ebos[c] = ebo;
-                gm.IndexCounts[c] = idx.Length;
-            }
+            var chunk = chunks[c];
+            uint vao = Rlgl.LoadVertexArray();
+            Rlgl.EnableVertexArray(vao);
+            uint vbo;
+            fixed (byte* p = chunk.Data) vbo = Rlgl.LoadVertexBuffer(p, chunk.Data.Length, changing);
+            Rlgl.SetVertexAttribute(0, 3, RlFloat, false, Stride, 0);
+            Rlgl.EnableVertexAttribute(0);
+            Rlgl.SetVertexAttribute(2, 3, RlFloat, false, Stride, 12);
+            Rlgl.EnableVertexAttribute(2);
+            Rlgl.SetVertexAttribute(1, 2, RlFloat, false, Stride, 24);
+            Rlgl.EnableVertexAttribute(1);
+            Rlgl.SetVertexAttribute(3, 4, RlUnsignedByte, true, Stride, 32);
+            Rlgl.EnableVertexAttribute(3);
+            uint ebo;
+            fixed (ushort* ip = chunk.Indices) ebo = Rlgl.LoadVertexBufferElement(ip, chunk.Indices.Length * sizeof(ushort), changing);
+            Rlgl.DisableVertexArray();
+            gm.Vaos[c] = vao;
+            gm.Vbos[c] = vbo;
+            gm.Ebos[c] = ebo;
+            gm.VertexBytes[c] = chunk.Data.Length;
+            gm.IndexBytes[c] = chunk.Indices.Length * sizeof(ushort);
         }
     }
 

@@ -259,6 +259,56 @@ public sealed class WindowTests : WindowTest
         Dominant(At(shot, cam.WorldToScreenPoint(new Vector3(1.5f, 0, 2f))), 'b', "far cube beside the near one");
     }
 
+    /// <summary>Unit quads side by side along x, centred at the given places.</summary>
+    static void Quads(Mesh mesh, params float[] centres)
+    {
+        var v = new List<Vector3>();
+        var t = new List<int>();
+        foreach (var x in centres)
+        {
+            int b = v.Count;
+            v.AddRange([new(x - 0.5f, -0.5f, 0), new(x + 0.5f, -0.5f, 0), new(x + 0.5f, 0.5f, 0), new(x - 0.5f, 0.5f, 0)]);
+            t.AddRange([b, b + 2, b + 1, b, b + 3, b + 2]);
+        }
+        mesh.triangles = [];
+        mesh.vertices = v.ToArray();
+        mesh.triangles = t.ToArray();
+    }
+
+    [SkippableFact]
+    public void A_changed_mesh_is_rewritten_in_its_buffers_while_it_fits_and_drawn_as_it_now_is()
+    {
+        var host = Start();
+        var cam = MakeCamera(new Vector3(0, 0, -5));
+        var mesh = new Mesh { name = "quads" };
+        Quads(mesh, -1.5f);
+        Place(mesh, new Material(ShaderKind.Unlit) { color = new Color(1, 0.2f, 0.2f) }, Vector3.Zero);
+        uint Buffer() => ((GpuMesh)mesh.BackendData!).Vbos[0];
+        bool Drawn(ScreenPixels s, float x) => Distance(At(s, cam.WorldToScreenPoint(new Vector3(x, 0, 0))), Background.ToColor32()) > 60;
+
+        host.RunFrames(2);
+        uint first = Buffer();
+        Quads(mesh, 1.5f); // the same size: written over
+        host.RunFrames(1);
+        var moved = host.Capture()!;
+        Assert.Equal(first, Buffer());
+        Assert.False(Drawn(moved, -1.5f), "the quad's old place is cleared");
+        Assert.True(Drawn(moved, 1.5f), "the quad is drawn at its new place");
+
+        Quads(mesh, -1.5f, 0f, 1.5f); // grown past its buffers
+        host.RunFrames(1);
+        var grown = host.Capture()!;
+        Assert.All(new[] { -1.5f, 0f, 1.5f }, x => Assert.True(Drawn(grown, x), $"a grown quad at {x}"));
+
+        uint big = Buffer();
+        Quads(mesh, 0f); // shrunk: the buffers hold more than is drawn
+        host.RunFrames(1);
+        var shrunk = host.Capture()!;
+        Assert.Equal(big, Buffer());
+        Assert.True(Drawn(shrunk, 0f));
+        Assert.False(Drawn(shrunk, -1.5f) || Drawn(shrunk, 1.5f), "what the buffers still hold past the mesh is not drawn");
+    }
+
     [SkippableFact]
     public void A_camera_draws_into_a_render_texture_the_right_way_up()
     {
