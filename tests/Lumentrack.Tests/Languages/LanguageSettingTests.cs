@@ -114,6 +114,25 @@ public sealed class LanguageSettingTests : LumenTest
         Assert.Equal("ja", Core.language);
     }
 
+    [SkippableTheory]
+    [InlineData("pipe")]
+    [InlineData("folder")]
+    public void A_settings_file_that_is_no_plain_file_reads_as_nothing_at_once(string kind)
+    {
+        Store(null);
+        if (kind == "folder") Directory.CreateDirectory(SettingsFile);
+        else
+        {
+            Skip.IfNot(OperatingSystem.IsLinux() || OperatingSystem.IsMacOS(), "pipes in the file system are POSIX");
+            using var p = System.Diagnostics.Process.Start("mkfifo", SettingsFile);
+            Assert.True(p.WaitForExit(10_000));
+        }
+        // A pipe with no writer would hold the opening thread for ever.
+        var read = Task.Run(() => Core.language);
+        Assert.True(read.Wait(TimeSpan.FromSeconds(10)), "reading the settings returns");
+        Assert.Equal("ja", read.Result);
+    }
+
     static byte[] Mutate(byte[] source, Random rng)
     {
         var b = (byte[])source.Clone();

@@ -59,19 +59,17 @@ public static class MachineSettings
         }
     }
 
-    /// <summary>Every entry of the file; empty when it is missing, too large or not a JSON object (members that are not strings are left out).</summary>
+    /// <summary>
+    /// Every entry of the file; empty when it is missing, too large, not a plain file (a pipe would hold the start
+    /// for ever) or not a JSON object (members that are not strings are left out).
+    /// </summary>
     public static Dictionary<string, string> Read()
     {
         var path = FilePath;
-        byte[] bytes;
-        try
+        var bytes = DataFile.Read(path, MaxBytes, out var missing, out var reason);
+        if (bytes == null)
         {
-            if (!File.Exists(path)) return new Dictionary<string, string>(StringComparer.Ordinal);
-            bytes = ReadCapped(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"the machine settings '{path}' cannot be read: {e.Message}");
+            if (missing != DataFileProblem.Missing) Log.Warning($"the machine settings '{path}' are ignored: {reason}");
             return new Dictionary<string, string>(StringComparer.Ordinal);
         }
         var parsed = Parse(bytes, out var problem);
@@ -127,14 +125,5 @@ public static class MachineSettings
         }
         ms.Write("\n"u8);
         return ms.ToArray();
-    }
-
-    static byte[] ReadCapped(string path)
-    {
-        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-        var buffer = new byte[MaxBytes + 1];
-        int total = 0, n;
-        while (total < buffer.Length && (n = fs.Read(buffer, total, buffer.Length - total)) > 0) total += n;
-        return buffer.AsSpan(0, total).ToArray();
     }
 }
