@@ -95,6 +95,24 @@ public class RaycastButtonTests : LumenTest
         Assert.Empty(heardB);
     }
 
+    [Theory]
+    // how far the ghost moves between press and release, how far the finger slides, tapped
+    [InlineData(3f, 0f, true)]    // it hopped out from under a finger that stayed
+    [InlineData(3f, 40f, true)]   // and the finger slid a little, within its reach
+    [InlineData(3f, 80f, false)]  // the finger slid away: no tap
+    [InlineData(0f, 80f, true)]   // the finger slid but stayed on it
+    public void A_ghost_that_moves_from_under_a_finger_that_stays_still_takes_the_tap(float moved, float slide, bool tapped)
+    {
+        var (ghost, heard) = Ghost("ghost", new Vector3(0, 0, 5), size: 2f);
+        var press = new Vector2(512, 384);
+        Host.ScriptedInput.Press(press);
+        Host.Step();
+        ghost.transform.position += new Vector3(0, moved, 0);
+        Host.ScriptedInput.Release(press + new Vector2(slide, 0));
+        Host.Step();
+        Assert.Equal(tapped ? new[] { ButtonState.Down, ButtonState.UpAsButton } : new[] { ButtonState.Down }, heard);
+    }
+
     [Fact]
     public void Only_the_nearer_of_two_ghosts_in_line_is_hit_and_one_switched_off_swallows_the_touch()
     {

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Ember;
 
 namespace Kiln;
@@ -74,11 +75,33 @@ public class RaycastButton : Behaviour
     {
         var cam = m_Camera;
         if (cam == null) return;
+        var receiver = Hit(cam);
+        if (state == ButtonState.Down)
+        {
+            pressed = receiver;
+            pressedAt = Input.mousePosition;
+        }
+        else
+        {
+            // The finger stayed where it pressed but what it pressed moved on under it (a hop, a sway, a glide):
+            // the tap is still the pressed one's.
+            if (receiver != pressed && pressed != null && pressed.isActiveAndEnabled
+                && Vector2.Distance(Input.mousePosition, pressedAt) <= FingerReach.Pixels)
+                receiver = pressed;
+            pressed = null;
+        }
+        if (receiver != null) Notify(receiver, state);
+    }
+
+    RaycastButtonReceiver? pressed;
+    Vector2 pressedAt;
+
+    /// <summary>The receiver of what the ray through the pointer hits first; none when that has none of its own.</summary>
+    RaycastButtonReceiver? Hit(Camera cam)
+    {
         var ray = cam.ScreenPointToRay(Input.mousePosition);
-        if (!Physics.Raycast(ray, out var hit, m_RayDistance, Mask)) return;
-        var receiver = hit.collider.gameObject.GetComponent<RaycastButtonReceiver>();
-        if (receiver == null) return;
-        Notify(receiver, state);
+        if (!Physics.Raycast(ray, out var hit, m_RayDistance, Mask)) return null;
+        return hit.collider.gameObject.GetComponent<RaycastButtonReceiver>();
     }
 
     protected virtual void Notify(RaycastButtonReceiver receiver, ButtonState state)
