@@ -27,41 +27,24 @@ static class LoopShots
         float? yaw = args.Contains("--yaw") ? Arg(args, "--yaw", 0) : null;
         float? pitch = args.Contains("--pitch") ? Arg(args, "--pitch", 9) : null;
 
-        var data = Directory.CreateTempSubdirectory("lt-bench-shots-").FullName;
-        var path = new DrivePath();
-        int since = -1, shots = 0;
-        var run = new AppRun(Options.Parse(new[] { "--data-dir", data, "--frames", "100000000" }))
+        int shots = 0;
+        var lap = new WindowLap();
+        var path = lap.Path;
+        int code = lap.Run(args, "lt-bench-shots-", n =>
         {
-            WindowSize = BenchOptions.Window(args),
-            FirstSceneName = "Drive",
-            Started = () =>
+            if (Main.Instance?.cameraManager?.Current is OutsideCamera outside)
             {
-                Application.targetFrameRate = 100000;
-                if (Engine.Host is DesktopHost window) window.FixedFrameTime = 1f / 60f;
-            },
-            FrameDone = frame =>
+                var rig = outside.transform;
+                if (yaw is { } y) rig.localEulerAngles = new Vector3(rig.localEulerAngles.X, y < 0 ? y + 360f : y, rig.localEulerAngles.Z);
+                if (pitch is { } p && outside.childTransform is { } c) c.localEulerAngles = new Vector3(p < 0 ? p + 360f : p, c.localEulerAngles.Y, c.localEulerAngles.Z);
+            }
+            if (n % every == 0 && Engine.Host is DesktopHost host)
             {
-                path.Step();
-                if (path.Failure != null) { Application.Quit(); return; }
-                if (!path.Driving) return;
-                if (since < 0) { since = frame; path.ResetDistance(); }
-                if (Main.Instance?.cameraManager?.Current is OutsideCamera outside)
-                {
-                    var rig = outside.transform;
-                    if (yaw is { } y) rig.localEulerAngles = new Vector3(rig.localEulerAngles.X, y < 0 ? y + 360f : y, rig.localEulerAngles.Z);
-                    if (pitch is { } p && outside.childTransform is { } c) c.localEulerAngles = new Vector3(p < 0 ? p + 360f : p, c.localEulerAngles.Y, c.localEulerAngles.Z);
-                }
-                int n = frame - since;
-                if (n % every == 0 && Engine.Host is DesktopHost host)
-                {
-                    var field = Lumentrack.Utility.Recode.Instance.PlayData.Field;
-                    host.SaveScreenshot(Path.Combine(dir, $"{shots++:000}-d{path.Distance:0000}-{field}.png"));
-                }
-                if (n >= total) Application.Quit();
-            },
-        };
-        int code = run.Run();
-        Directory.Delete(data, true);
+                var field = Lumentrack.Utility.Recode.Instance.PlayData.Field;
+                host.SaveScreenshot(Path.Combine(dir, $"{shots++:000}-d{path.Distance:0000}-{field}.png"));
+            }
+            if (n >= total) Application.Quit();
+        }, started: path.ResetDistance);
         if (path.Failure != null) Console.Error.WriteLine($"shots: {path.Failure}");
         Console.WriteLine($"shots: {shots} pictures in {dir}, laps={path.Laps:0.00}");
         return code != 0 || path.Failure != null ? 1 : 0;

@@ -17,32 +17,12 @@ static class Memory
         int frames = 4200;
         int fi = Array.IndexOf(args, "--frames");
         if (fi >= 0 && fi + 1 < args.Length) frames = int.Parse(args[fi + 1], System.Globalization.CultureInfo.InvariantCulture);
-        var data = Directory.CreateTempSubdirectory("lt-bench-mem-").FullName;
-        var path = new DrivePath();
-        int since = -1;
-        var run = new AppRun(Options.Parse(new[] { "--data-dir", data, "--frames", "100000000" }))
+        return new WindowLap().Run(args, "lt-bench-mem-", n =>
         {
-            WindowSize = BenchOptions.Window(args),
-            FirstSceneName = "Drive",
-            Started = () =>
-            {
-                Application.targetFrameRate = 100000;
-                if (Engine.Host is DesktopHost window) window.FixedFrameTime = 1f / 60f;
-            },
-            FrameDone = frame =>
-            {
-                path.Step();
-                if (path.Failure != null) { Application.Quit(); return; }
-                if (!path.Driving) return;
-                if (since < 0) since = frame;
-                if (frame - since < frames) return;
-                Report();
-                Application.Quit();
-            },
-        };
-        int code = run.Run();
-        Directory.Delete(data, true);
-        return code;
+            if (n < frames) return;
+            Report();
+            Application.Quit();
+        });
     }
 
     [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
