@@ -264,8 +264,8 @@ internal sealed unsafe class GpuResources
     }
 
     /// <summary>
-    /// New buffers for each chunk, as large as its pooled arrays: a mesh that grows a little next time (a text
-    /// gaining a letter) still fits them.
+    /// New buffers for each chunk: as large as the mesh the first time, and for a mesh that has changed since as
+    /// large as its pooled arrays, so that it still fits them when it grows a little (a text gaining a letter).
     /// </summary>
     static void Allocate(GpuMesh gm, StagedChunk[] chunks)
     {
@@ -282,8 +282,10 @@ internal sealed unsafe class GpuResources
             var chunk = chunks[c];
             uint vao = Rlgl.LoadVertexArray();
             Rlgl.EnableVertexArray(vao);
+            int vertexBytes = changing ? chunk.Data.Length : chunk.DataBytes;
+            int indexBytes = (changing ? chunk.Indices.Length : chunk.IndexCount) * sizeof(ushort);
             uint vbo;
-            fixed (byte* p = chunk.Data) vbo = Rlgl.LoadVertexBuffer(p, chunk.Data.Length, changing);
+            fixed (byte* p = chunk.Data) vbo = Rlgl.LoadVertexBuffer(p, vertexBytes, changing);
             Rlgl.SetVertexAttribute(0, 3, RlFloat, false, Stride, 0);
             Rlgl.EnableVertexAttribute(0);
             Rlgl.SetVertexAttribute(2, 3, RlFloat, false, Stride, 12);
@@ -293,13 +295,13 @@ internal sealed unsafe class GpuResources
             Rlgl.SetVertexAttribute(3, 4, RlUnsignedByte, true, Stride, 32);
             Rlgl.EnableVertexAttribute(3);
             uint ebo;
-            fixed (ushort* ip = chunk.Indices) ebo = Rlgl.LoadVertexBufferElement(ip, chunk.Indices.Length * sizeof(ushort), changing);
+            fixed (ushort* ip = chunk.Indices) ebo = Rlgl.LoadVertexBufferElement(ip, indexBytes, changing);
             Rlgl.DisableVertexArray();
             gm.Vaos[c] = vao;
             gm.Vbos[c] = vbo;
             gm.Ebos[c] = ebo;
-            gm.VertexBytes[c] = chunk.Data.Length;
-            gm.IndexBytes[c] = chunk.Indices.Length * sizeof(ushort);
+            gm.VertexBytes[c] = vertexBytes;
+            gm.IndexBytes[c] = indexBytes;
         }
     }
 
