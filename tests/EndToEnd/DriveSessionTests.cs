@@ -56,6 +56,11 @@ public class DriveSessionTests
     }
 
     /// <summary>A finger on the knob, drawn round the lever's arc to its forward end.</summary>
+    /// <summary>Waits for the mark of the town station, where the train stands after Play, to slide in.</summary>
+    internal static void WaitForStationMark(AppClient app) =>
+        app.WaitUntil(() => app.Get("Drive/ControlPanel/Shake/Attention", "Lumentrack.Drive.TrainControlUI.Attention", "ItemId")?.GetValue<string>() == "station01",
+            "the station mark", maxFrames: 600, stepFrames: 15);
+
     internal static void FullForward(AppClient app)
     {
         var lever = app.Find(component: Accel)[0]!;

@@ -70,8 +70,7 @@ public class GallerySessionTests
         }
         else app.WaitUntil(() => Settled(app, "Drive"), "back in the drive", maxFrames: 1500, stepFrames: 20);
         // The train starts at the town station: the mark slides in.
-        app.WaitUntil(() => app.Get("Drive/ControlPanel/Shake/Attention", "Lumentrack.Drive.TrainControlUI.Attention", "ItemId")?.GetValue<string>() == "station01",
-            "the station mark", maxFrames: 600, stepFrames: 15);
+        DriveSessionTests.WaitForStationMark(app);
         app.Step(40);
         Tap(app, "Attention");
         app.WaitUntil(() => Settled(app, "Collection") && app.Get("Collection/GalleryCanvas/Scroll/Grid", "Lumentrack.Collection.ThumbnailGroup", "interactable")!.GetValue<bool>(),

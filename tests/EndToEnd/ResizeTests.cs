@@ -238,8 +238,7 @@ public class ResizeAtAnyMomentTests
 
         // The gallery's zoom, resized in the middle of the zoom and at rest.
         Tap(app, "PlayButton");
-        app.WaitUntil(() => app.Get("Drive/ControlPanel/Shake/Attention", "Lumentrack.Drive.TrainControlUI.Attention", "ItemId")?.GetValue<string>() == "station01",
-            "the station mark", maxFrames: 600, stepFrames: 15);
+        WaitForStationMark(app);
         app.Step(60);
 
         // Over the catch result, resized while it comes up; the train stands at the station meanwhile.

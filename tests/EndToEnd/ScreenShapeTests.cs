@@ -201,8 +201,7 @@ public class ScreenShapeTests
 
         // Play: the train stands at the town station and its mark slides in; the mark opens the gallery.
         Tap(app, "PlayButton");
-        app.WaitUntil(() => app.Get("Drive/ControlPanel/Shake/Attention", "Lumentrack.Drive.TrainControlUI.Attention", "ItemId")?.GetValue<string>() == "station01",
-            "the station mark", maxFrames: 600, stepFrames: 15);
+        DriveSessionTests.WaitForStationMark(app);
         app.Step(60);
         Shot(app, Name("drive-station"));
         AssertLaidOut(app, "the drive at the station", "Lever", "HornButton", "CameraButton", "Attention");
